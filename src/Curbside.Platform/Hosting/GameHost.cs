@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using Curbside.Platform.Audio;
+using Curbside.Platform.Diagnostics;
+using Curbside.Platform.Physics;
+using Curbside.Platform.Rendering;
+using Curbside.Platform.Scene;
+using Curbside.Platform.Services;
+using Curbside.Platform.Storage;
+using Curbside.Platform.Timing;
+
+namespace Curbside.Platform.Hosting;
+
+public sealed class GameHostOptions
+{
+    public int Seed { get; set; } = 1;
+
+    /// <summary>Where the progress store and the analytics log live; null keeps both in memory.</summary>
+    public string? DataDir { get; set; }
+
+    public Log? Log { get; set; }
+    public TimeProvider? WallClock { get; set; }
+
+    /// <summary>A store to use instead of opening one in <see cref="DataDir"/>.</summary>
+    public IProgressStore? Store { get; set; }
+
+    /// <summary>Rethrow exceptions from game code instead of logging them (tests want the stack).</summary>
+    public bool RethrowExceptions { get; set; }
+
+    public bool LaunchUrls { get; set; }
+}
+
+/// <summary>Something that advances once a frame after the timed sequences (tweens, animators).</summary>
+public interface IFrameSystem
+{
+    void Tick(Time time);
+}
+
+/// <summary>Draws a frame; the window host has one, the headless host none.</summary>
+public interface IRenderBackend
+{
+    void Render(GameHost host);
+}
+
+/// <summary>Live agent counts for the stats line; the city provides them.</summary>
+public interface IAgentCounts
+{
+    int Traffic { get; }
+    int Pedestrians { get; }
+}
+
+/// <summary>
+/// One running game: its clocks, scenes, physics world, input, store and sequences. Nothing is
+/// global, so several hosts can run side by side (tests). <see cref="Frame"/> runs one frame in the
+/// fixed order: input, Start, fixed steps (FixedUpdate, physics, contacts), Update, sequences,
+/// tweens and animators, LateUpdate, visibility, destruction and scene load, then drawing.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    [ThreadStatic] private static GameHost? _current;
+
+    private readonly List<IFrameSystem> _systems = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private double _accumulator;
+    private const int MaxFixedStepsPerFrame = 5;
+
+    protected GameHost(GameHostOptions options)
+    {
+        Options = options;
+        Log = options.Log ?? new Log { Echo = null };
+        WallClock = options.WallClock ?? TimeProvider.System;
+        Time = new Time();
+        Input = new Input.Input();
+        Random = new GameRandom(options.Seed);
+        State = new AppState();
+        Hooks = new HookLists();
+        Sequencer = new Sequencer(this, Time);
+        Audio = new AudioMixer(Time);
+        using (Enter())
+        {
+            Scenes = new SceneManager(this);
+            Physics = new PhysicsWorld(this);
+            Visibility = new VisibilitySystem(this);
+        }
+        Store = options.Store ?? OpenStore(options.DataDir);
+        Analytics = new AnalyticsLog(Log, WallClock,
+            options.DataDir == null ? null : System.IO.Path.Combine(options.DataDir, "analytics.jsonl"));
+        Urls = new UrlOpener(Log, options.LaunchUrls);
+    }
+
+    /// <summary>The host whose frame or set-up is running on this thread.</summary>
+    public static GameHost Current => _current ?? throw new InvalidOperationException("no game host is running on this thread");
+
+    public static GameHost? CurrentOrNull => _current;
+
+    public GameHostOptions Options { get; }
+    public Log Log { get; }
+    public TimeProvider WallClock { get; }
+    public Time Time { get; }
+    public Input.Input Input { get; }
+    public GameRandom Random { get; }
+    public AppState State { get; }
+    public SceneManager Scenes { get; }
+    public Sequencer Sequencer { get; }
+    public AudioMixer Audio { get; }
+    public PhysicsWorld Physics { get; }
+    public VisibilitySystem Visibility { get; }
+    public IProgressStore Store { get; private set; }
+    public AnalyticsLog Analytics { get; }
+    public UrlOpener Urls { get; }
+    internal HookLists Hooks { get; }
+
+    public IRenderBackend? Renderer { get; set; }
+    public IAgentCounts? AgentCounts { get; set; }
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>True once the game asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+    public int ExceptionCount { get; private set; }
+
+    /// <summary>The window host draws; the headless one does not.</summary>
+    public virtual bool IsHeadless => true;
+
+    /// <summary>Width and height of the screen in pixels, as the game sets and reads them.</summary>
+    public (int Width, int Height) ScreenSize { get; set; } = (1024, 576);
+    public bool FullScreen { get; set; }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        Log.Info("quit requested");
+    }
+
+    public void AddSystem(IFrameSystem system)
+    {
+        if (!_systems.Contains(system)) _systems.Add(system);
+    }
+
+    public Scope Enter() => new(this);
+
+    /// <summary>Loads a scene at once (between frames) so a test or a program can start there.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        using (Enter()) Scenes.LoadNow(buildIndex);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDt"/> seconds of the unscaled clock.</summary>
+    public void Frame(float realDt)
+    {
+        using var _ = Enter();
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        Time.BeginFrame(realDt);
+
+        Input.Snapshot();
+        Hooks.RunStarts();
+        RunFixedSteps();
+        Hooks.RunUpdate();
+        Sequencer.ResumeAll();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Tick(Time);
+        Hooks.RunLateUpdate();
+        Visibility.Run();
+        DestroyQueued();
+        Scenes.CarryOutPendingLoad();
+        Renderer?.Render(this);
+        Audio.Output?.Update();
+
+        Stats.EndFrame(Time, GC.GetAllocatedBytesForCurrentThread() - allocBefore, AgentCounts);
+    }
+
+    /// <summary>The overlay pass; the renderer calls it after drawing the scene.</summary>
+    public void RunGuiPass(IGui gui) => Hooks.RunGui(gui);
+
+    private void RunFixedSteps()
+    {
+        _accumulator += Time.FrameDeltaTime;
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        while (_accumulator >= step - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            _accumulator -= step;
+            long t0 = Stopwatch.GetTimestamp();
+            Time.InFixedStep = true;
+            Time.AdvanceFixed();
+            try
+            {
+                Hooks.RunFixedUpdate();
+                Physics.Step(step);
+                Physics.DispatchNotifications();
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            Stats.AddFixedStep(Stopwatch.GetElapsedTime(t0));
+            steps++;
+            step = Time.FixedDeltaTime;
+        }
+        // Falling behind: drop the backlog rather than spiral.
+        if (_accumulator > step) _accumulator = 0;
+        Time.FixedStepsThisFrame = steps;
+    }
+
+    internal void QueueDestroy(GameObject obj) => _destroyQueue.Add(obj);
+
+    private void DestroyQueued()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (!o.IsDestroyed) GameObject.DestroyImmediate(o);
+        }
+        _destroyQueue.Clear();
+    }
+
+    internal void ReportException(string source, Exception e)
+    {
+        ExceptionCount++;
+        Log.Error($"exception in {source}: {e}");
+        if (Options.RethrowExceptions) throw new GameCodeException(source, e);
+    }
+
+    private IProgressStore OpenStore(string? dataDir)
+    {
+        if (dataDir == null) return new MemoryProgressStore();
+        return StoreFactory.Open(dataDir, Log);
+    }
+
+    /// <summary>Replaces the store; for hosts that open it themselves.</summary>
+    public void UseStore(IProgressStore store)
+    {
+        Store.Dispose();
+        Store = store;
+    }
+
+    public virtual void Dispose()
+    {
+        using (Enter())
+        {
+            Scenes.ActiveScene.DestroyAll();
+            Scenes.PersistentScene.DestroyAll();
+        }
+        Physics.Dispose();
+        Store.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly GameHost? _previous;
+        internal Scope(GameHost host)
+        {
+            _previous = _current;
+            _current = host;
+        }
+        public void Dispose() => _current = _previous;
+    }
+}
+
+public sealed class GameCodeException(string source, Exception inner)
+    : Exception($"exception in {source}: {inner.Message}", inner);

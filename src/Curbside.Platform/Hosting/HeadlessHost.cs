@@ -1,0 +1,45 @@
+namespace Curbside.Platform.Hosting;
+
+/// <summary>
+/// The host without a window: the same frame loop on a simulated clock that advances a fixed
+/// amount per frame. Tests and the autoplay driver run here.
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    public HeadlessHost(int seed = 1) : this(new GameHostOptions { Seed = seed, RethrowExceptions = true })
+    {
+    }
+
+    public HeadlessHost(GameHostOptions options) : base(options)
+    {
+    }
+
+    /// <summary>Seconds per frame; when unset, one frame at the target frame rate (100 fps without one).</summary>
+    public float? FrameTime { get; set; }
+
+    public float CurrentFrameTime => FrameTime ?? (Time.TargetFrameRate > 0 ? 1f / Time.TargetFrameRate : 0.01f);
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count && !QuitRequested; i++) Frame(CurrentFrameTime);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of the unscaled clock have passed.</summary>
+    public void Advance(double seconds)
+    {
+        double end = Time.UnscaledTimeSinceStart + seconds - 1e-9;
+        while (Time.UnscaledTimeSinceStart < end && !QuitRequested) Frame(CurrentFrameTime);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="limitSeconds"/> ran out first.</summary>
+    public bool RunUntil(Func<bool> condition, double limitSeconds)
+    {
+        double end = Time.UnscaledTimeSinceStart + limitSeconds;
+        while (!condition())
+        {
+            if (Time.UnscaledTimeSinceStart >= end || QuitRequested) return condition();
+            Frame(CurrentFrameTime);
+        }
+        return true;
+    }
+}

@@ -1,0 +1,69 @@
+using Curbside.Platform.Hosting;
+
+namespace Curbside.Platform.Scene;
+
+/// <summary>
+/// Scenes by build index. A load asked for during a frame is carried out at the end of that frame:
+/// the old scene's objects are destroyed, then the builder of the new one runs.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameHost _host;
+    private readonly Dictionary<int, (string Name, Action<Scene> Build)> _builders = new();
+    private int? _pending;
+
+    internal SceneManager(GameHost host)
+    {
+        _host = host;
+        PersistentScene = new Scene(host, -1, "DontDestroyOnLoad");
+        ActiveScene = new Scene(host, -2, "Empty");
+    }
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds objects moved out of their scene; never unloaded while the host lives.</summary>
+    public Scene PersistentScene { get; }
+
+    public int LoadCount { get; private set; }
+
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(int buildIndex, string name, Action<Scene> build) => _builders[buildIndex] = (name, build);
+
+    public bool IsRegistered(int buildIndex) => _builders.ContainsKey(buildIndex);
+
+    /// <summary>Asks for a load at the end of this frame; the last request of a frame wins.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!_builders.ContainsKey(buildIndex))
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene with build index {buildIndex}");
+        _pending = buildIndex;
+    }
+
+    public bool HasPendingLoad => _pending.HasValue;
+
+    internal void CarryOutPendingLoad()
+    {
+        if (_pending is not int index) return;
+        _pending = null;
+        LoadNow(index);
+    }
+
+    /// <summary>Replaces the active scene at once; for hosts and tests between frames.</summary>
+    public void LoadNow(int buildIndex)
+    {
+        var (name, build) = _builders[buildIndex];
+        var old = ActiveScene;
+        old.DestroyAll();
+        _host.Sequencer.Prune();
+        var scene = new Scene(_host, buildIndex, name);
+        ActiveScene = scene;
+        LoadCount++;
+        using (scene.DeferActivation())
+        {
+            build(scene);
+        }
+        _host.Log.Info($"scene {buildIndex} '{name}' loaded ({scene.Objects.Count} objects)");
+        SceneLoaded?.Invoke(scene);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text;
+using System.Text.Json;
+using Curbside.Platform.Diagnostics;
+
+namespace Curbside.Platform.Services;
+
+public readonly record struct AnalyticsEvent(DateTimeOffset Time, string Sdk, string Name, string? Param, string? Value);
+
+/// <summary>
+/// The local record both analytics services write to: one JSON line per event in
+/// <c>analytics.jsonl</c> (when a data folder is set) and a debug-log line. Nothing leaves the machine.
+/// </summary>
+public sealed class AnalyticsLog
+{
+    private readonly List<AnalyticsEvent> _events = new();
+    private readonly Log _log;
+    private readonly TimeProvider _clock;
+    private bool _writeFailed;
+
+    public AnalyticsLog(Log log, TimeProvider clock, string? filePath)
+    {
+        _log = log;
+        _clock = clock;
+        FilePath = filePath;
+        Events = new EventAnalytics(this);
+        Custom = new CustomAnalytics(this);
+    }
+
+    public string? FilePath { get; }
+    public EventAnalytics Events { get; }
+    public CustomAnalytics Custom { get; }
+    public IReadOnlyList<AnalyticsEvent> Recorded => _events;
+
+    internal void Append(string sdk, string name, string? param, string? value)
+    {
+        var e = new AnalyticsEvent(_clock.GetUtcNow(), sdk, name, param, value);
+        _events.Add(e);
+        _log.Info(param == null ? $"analytics[{sdk}]: {name}" : $"analytics[{sdk}]: {name} {param}={value}");
+        if (FilePath == null || _writeFailed) return;
+        try
+        {
+            File.AppendAllText(FilePath, ToJson(e) + "\n", Encoding.UTF8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeFailed = true;
+            _log.Error($"analytics: cannot write {FilePath} ({ex.Message}); events are kept in memory only");
+        }
+    }
+
+    public static string ToJson(AnalyticsEvent e)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("t", e.Time.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("sdk", e.Sdk);
+            w.WriteString("name", e.Name);
+            if (e.Param != null) w.WriteString("param", e.Param); else w.WriteNull("param");
+            if (e.Value != null) w.WriteString("value", e.Value); else w.WriteNull("value");
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+}
+
+/// <summary>The event analytics service: an event name with one named string parameter.</summary>
+public sealed class EventAnalytics
+{
+    private readonly AnalyticsLog _log;
+    internal EventAnalytics(AnalyticsLog log) => _log = log;
+    public void LogEvent(string name, string parameterName, string parameterValue) =>
+        _log.Append("event", name, parameterName, parameterValue);
+}
+
+/// <summary>The custom-event analytics service: an event name alone.</summary>
+public sealed class CustomAnalytics
+{
+    private readonly AnalyticsLog _log;
+    internal CustomAnalytics(AnalyticsLog log) => _log = log;
+    public void CustomEvent(string name) => _log.Append("custom", name, null, null);
+}

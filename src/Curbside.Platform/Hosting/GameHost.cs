@@ -110,6 +110,9 @@ public abstract class GameHost : IDisposable
     internal HookLists Hooks { get; }
 
     public IRenderBackend? Renderer { get; set; }
+
+    /// <summary>Overlays painted after the 3-D picture; the renderer sorts them by order.</summary>
+    public List<ICanvasLayer> CanvasLayers { get; } = new();
     public IAgentCounts? AgentCounts { get; set; }
     public FrameStats Stats { get; } = new();
 

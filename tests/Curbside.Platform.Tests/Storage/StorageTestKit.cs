@@ -79,11 +79,12 @@ internal static class Sql
     }
 }
 
-/// <summary>A test of file permissions, which root does not obey: skipped when run as root.</summary>
-internal sealed class UnlessRootFactAttribute : FactAttribute
+/// <summary>A test of Unix file permissions, which root does not obey: skipped on Windows and as root.</summary>
+internal sealed class UnixPermissionsFactAttribute : FactAttribute
 {
-    public UnlessRootFactAttribute()
+    public UnixPermissionsFactAttribute()
     {
-        if (Environment.IsPrivilegedProcess) Skip = "root ignores file permissions";
+        if (OperatingSystem.IsWindows()) Skip = "Unix file permissions only";
+        else if (Environment.IsPrivilegedProcess) Skip = "root ignores file permissions";
     }
 }

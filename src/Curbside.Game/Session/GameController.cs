@@ -77,10 +77,8 @@ public sealed class GameController : Component
         currentBus = truck.GetComponent<CustomBus>()!;
         SpawnPositon = Levels[LevelNo - 1].SpawnPosition;
 
-        var body = truck.GetComponent<RigidBody>();
         truck.Transform.Position = SpawnPositon.Position;
         truck.Transform.Rotation = SpawnPositon.Rotation;
-        body?.Teleport(SpawnPositon.Position, SpawnPositon.Rotation);
         truck.SetActive(true);
 
         PlayerCamera.Target = truck.Transform;

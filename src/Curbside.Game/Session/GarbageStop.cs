@@ -117,7 +117,10 @@ public sealed class GarbageStop : Component
         truck.Transform.Position = new System.Numerics.Vector3(stop.X, p.Y, stop.Z);
         if (body != null)
         {
-            body.Teleport(truck.Transform.Position, truck.Transform.Rotation);
+            body.Position = truck.Transform.Position;
+            body.Rotation = truck.Transform.Rotation;
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.AngularVelocity = System.Numerics.Vector3.Zero;
             body.IsKinematic = true;
         }
         if (StopCamera != null) StopCamera.Enabled = true;

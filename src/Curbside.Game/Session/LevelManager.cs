@@ -43,7 +43,7 @@ public sealed class LevelManager : Component
     protected override void Start()
     {
         if (uic.levelBriefText != null) uic.levelBriefText.Value = levelBrief;
-        var env = Host.Environment;
+        var env = Host.Render.Environment;
         if (levelSkybo != null) env.Sky = levelSkybo;
         env.FogColor = ambiantColor;
     }

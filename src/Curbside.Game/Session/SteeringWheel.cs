@@ -36,11 +36,11 @@ public sealed class SteeringWheel : Component, ISteeringSource
         {
             rectT = UI_Element.GetComponent<RectTransform>();
             var events = UI_Element.GetComponent<PointerEvents>() ?? UI_Element.GameObject.AddComponent<PointerEvents>();
-            events.Down += Press;
-            events.Drag += DragTo;
-            events.Up += Release;
+            events.Down += e => Press(e.Position);
+            events.Drag += e => DragTo(e.Position);
+            events.Up += e => Release(e.Position);
         }
-        if (rectT != null) centerPoint = rectT.CanvasRect.Center;
+        if (rectT != null) centerPoint = rectT.WorldCenter;
     }
 
     public float GetClampedValue() => maximumSteeringAngle == 0 ? 0 : wheelAngle / maximumSteeringAngle;

@@ -141,6 +141,14 @@ public sealed class Tween
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
 
+    /// <summary>Changes the length; a running tween keeps its place in seconds, up to the new end.</summary>
+    public Tween SetDuration(float seconds)
+    {
+        Duration = MathF.Max(0f, seconds);
+        _time = MathF.Min(_time, Duration);
+        return this;
+    }
+
     public Tween SetDelay(float seconds)
     {
         Delay = MathF.Max(0f, seconds);

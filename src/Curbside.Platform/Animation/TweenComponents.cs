@@ -34,13 +34,19 @@ public abstract class TweenComponent : Component
     public void Play(bool forward)
     {
         var tw = Ensure();
+        Configure(tw.SetDuration(Duration));
         tw.SetEase(Ease).SetDelay(Delay).SetUnscaled(UnscaledTime);
         if (forward) tw.PlayForward();
         else tw.PlayBackward();
     }
 
     /// <summary>Back to the start value at once.</summary>
-    public void ResetToBeginning() => Ensure().Rewind();
+    public void ResetToBeginning()
+    {
+        var tw = Ensure();
+        Configure(tw.SetDuration(Duration));
+        tw.Rewind();
+    }
 
     protected internal override void Awake() => Ensure();
 
@@ -62,6 +68,9 @@ public abstract class TweenComponent : Component
 
     /// <summary>The reusable tween with its start and end values.</summary>
     protected abstract Tween Create();
+
+    /// <summary>Copies the current start and end values into the tween (scene code may change them after creation).</summary>
+    protected abstract void Configure(Tween tween);
 }
 
 /// <summary>Moves the local position (for UI: the anchored position) between two points.</summary>
@@ -71,6 +80,7 @@ public sealed class PositionTween : TweenComponent
     public Vector3 To { get; set; }
 
     protected override Tween Create() => Tween.LocalPosition(Transform, To, Duration).From(From);
+    protected override void Configure(Tween tween) => tween.From(From).To(To);
 }
 
 /// <summary>Scales uniformly between two sizes.</summary>
@@ -80,6 +90,7 @@ public sealed class ScaleTween : TweenComponent
     public float To { get; set; } = 1f;
 
     protected override Tween Create() => Tween.Scale(Transform, To, Duration).From(From);
+    protected override void Configure(Tween tween) => tween.From(From).To(To);
 }
 
 /// <summary>Fades the subtree through a canvas group (added when missing).</summary>
@@ -93,6 +104,8 @@ public sealed class AlphaTween : TweenComponent
         var group = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
         return Tween.Alpha(group, To, Duration).From(From);
     }
+
+    protected override void Configure(Tween tween) => tween.From(From).To(To);
 }
 
 /// <summary>

@@ -84,6 +84,15 @@ public sealed class Image : Graphic
 
     public bool HasPicture => Texture != null || RenderTexture != null;
 
+    /// <summary>Sizes the element to its picture's pixels (one pixel, one canvas unit).</summary>
+    public void SetNativeSize()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return;
+        if (Texture != null) rt.SizeDelta = new Vector2(Texture.Width, Texture.Height);
+        else if (RenderTexture != null) rt.SizeDelta = new Vector2(RenderTexture.Width, RenderTexture.Height);
+    }
+
     protected internal override void Paint(ICanvasPainter painter, in RectF rect, Color color)
     {
         if (color.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;

@@ -29,22 +29,27 @@ public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 /// <summary>Down and up on the same object.</summary>
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
 
-/// <summary>Pointer events as C# events, for wiring in scene data without a subclass.</summary>
+/// <summary>
+/// Pointer events as C# events carrying the pointer's canvas position, for wiring without a subclass
+/// (the steering wheel). <see cref="Last"/> has the full event data of the latest one.
+/// </summary>
 public sealed class PointerEvents : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler
 {
-    public event Action<PointerEventData>? Down;
-    public event Action<PointerEventData>? Drag;
-    public event Action<PointerEventData>? Up;
-    public event Action<PointerEventData>? Click;
+    public event Action<Vector2>? Down;
+    public event Action<Vector2>? Drag;
+    public event Action<Vector2>? Up;
+    public event Action<Vector2>? Click;
 
-    public void OnPointerDown(PointerEventData e) => Down?.Invoke(e);
-    public void OnDrag(PointerEventData e) => Drag?.Invoke(e);
-    public void OnPointerUp(PointerEventData e) => Up?.Invoke(e);
-    public void OnPointerClick(PointerEventData e) => Click?.Invoke(e);
+    public PointerEventData? Last { get; private set; }
+
+    public void OnPointerDown(PointerEventData e) { Last = e; Down?.Invoke(e.Position); }
+    public void OnDrag(PointerEventData e) { Last = e; Drag?.Invoke(e.Position); }
+    public void OnPointerUp(PointerEventData e) { Last = e; Up?.Invoke(e.Position); }
+    public void OnPointerClick(PointerEventData e) { Last = e; Click?.Invoke(e.Position); }
 
     protected internal override void OnCloned(Component original)
     {
         // Handlers belong to whoever wired the template.
-        Down = null; Drag = null; Up = null; Click = null;
+        Down = null; Drag = null; Up = null; Click = null; Last = null;
     }
 }

@@ -101,6 +101,21 @@ public sealed class RectTransform : Component
         corners[3] = Vector2.Transform(new Vector2(r.Left, r.Bottom), m);
     }
 
+    /// <summary>The rectangle on the canvas with every scale and rotation applied (its bounds when rotated).</summary>
+    public RectF CanvasRect
+    {
+        get
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            GetWorldCorners(c);
+            float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+            float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+            float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+            float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+            return new RectF(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
     /// <summary>Centre of the rectangle on the canvas (the steering wheel turns about it).</summary>
     public Vector2 WorldCenter => Vector2.Transform(Rect.Center, LocalToCanvas);
 

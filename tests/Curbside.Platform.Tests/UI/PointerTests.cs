@@ -132,8 +132,8 @@ public class PointerTests
         go.AddComponent<Image>();
         var pe = go.AddComponent<PointerEvents>();
         var seen = new List<string>();
-        pe.Down += e => seen.Add($"down {e.Position.X}");
-        pe.Up += e => seen.Add($"up {e.Position.X}");
+        pe.Down += p => seen.Add($"down {p.X}");
+        pe.Up += p => seen.Add($"up {p.X}");
         pe.Click += _ => seen.Add("click");
         Tap(f, 40, 40);
         Assert.Equal(new[] { "down 40", "up 40", "click" }, seen);

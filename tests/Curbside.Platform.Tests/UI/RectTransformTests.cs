@@ -64,6 +64,8 @@ public class RectTransformTests
         Assert.Equal(200f, corners[0].X, 2);
         Assert.Equal(150f, corners[0].Y, 2);
         Assert.Equal(90f, wheel.LocalRotation, 3);
+        var bounds = wheel.CanvasRect;
+        Assert.Equal((150f, 150f, 50f, 50f), (MathF.Round(bounds.X, 2), MathF.Round(bounds.Y, 2), MathF.Round(bounds.Width, 2), MathF.Round(bounds.Height, 2)));
 
         Assert.True(wheel.ContainsCanvasPoint(new Vector2(190, 190)));
         Assert.False(wheel.ContainsCanvasPoint(new Vector2(210, 175)));

@@ -104,12 +104,12 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => _playing && (Loop || Host.Time.UnscaledTimeSinceStart < _endsAt);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (PlayOnAwake && Clip != null) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
     public void Play()
     {

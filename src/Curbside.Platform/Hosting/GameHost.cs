@@ -224,7 +224,7 @@ public abstract class GameHost : IDisposable
     private IProgressStore OpenStore(string? dataDir)
     {
         if (dataDir == null) return new MemoryProgressStore();
-        return StoreFactory.Open(dataDir, Log);
+        return ProgressStore.Open(dataDir, Log);
     }
 
     /// <summary>Replaces the store; for hosts that open it themselves.</summary>

@@ -27,8 +27,9 @@ public sealed class HeadlessHost : GameHost
     /// <summary>Runs frames until <paramref name="seconds"/> of the unscaled clock have passed.</summary>
     public void Advance(double seconds)
     {
-        double end = Time.UnscaledTimeSinceStart + seconds - 1e-9;
-        while (Time.UnscaledTimeSinceStart < end && !QuitRequested) Frame(CurrentFrameTime);
+        // Half a frame of slack: float frame times summed in a double never land exactly on the mark.
+        double end = Time.UnscaledTimeSinceStart + seconds;
+        while (Time.UnscaledTimeSinceStart + CurrentFrameTime * 0.5 < end && !QuitRequested) Frame(CurrentFrameTime);
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when <paramref name="limitSeconds"/> ran out first.</summary>

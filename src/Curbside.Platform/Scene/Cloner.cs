@@ -35,7 +35,7 @@ internal static class Cloner
             foreach (var (old, copy) in pairs) ((GameObject)map[old.GameObject]).AddComponent(copy);
             foreach (var (old, copy) in pairs)
             {
-                try { copy.OnCloned(old); }
+                try { copy.CallOnCloned(old); }
                 catch (Exception e) { Safe.Report(copy, e); }
             }
         }

@@ -15,10 +15,10 @@ public abstract class Component
 {
     private GameObject? _gameObject;
     private bool _enabled = true;
-    internal bool Awoken;
-    internal bool EnabledNotified;
-    internal bool Started;
-    internal bool StartQueued;
+    internal bool HookAwoken;
+    internal bool HookEnabled;
+    internal bool HookStarted;
+    internal bool HookStartQueued;
     internal readonly int[] HookSlots = { -1, -1, -1, -1 };
     internal readonly HookMask Hooks;
 
@@ -44,11 +44,11 @@ public abstract class Component
             _enabled = value;
             if (_gameObject == null || !_gameObject.ActiveInHierarchy || _gameObject.Scene.ActivationDeferred) return;
             if (value) NotifyActivated();
-            else if (EnabledNotified)
+            else if (HookEnabled)
             {
-                EnabledNotified = false;
+                HookEnabled = false;
                 Host.Hooks.Remove(this);
-                Safe.Call(this, static c => c.OnDisable());
+                Safe.Call(this, static c => c.CallOnDisable());
             }
         }
     }
@@ -60,63 +60,81 @@ public abstract class Component
 
     internal void NotifyActivated()
     {
-        if (!Awoken)
+        if (!HookAwoken)
         {
-            Awoken = true;
-            Safe.Call(this, static c => c.Awake());
+            HookAwoken = true;
+            Safe.Call(this, static c => c.CallAwake());
             if (_gameObject == null || !_gameObject.ActiveInHierarchy) return;
         }
-        if (_enabled && !EnabledNotified)
+        if (_enabled && !HookEnabled)
         {
-            EnabledNotified = true;
-            Safe.Call(this, static c => c.OnEnable());
-            if (!EnabledNotified) return;
-            if (Started) Host.Hooks.Add(this);
-            else if (!StartQueued) { StartQueued = true; Host.Hooks.QueueStart(this); }
+            HookEnabled = true;
+            Safe.Call(this, static c => c.CallOnEnable());
+            if (!HookEnabled) return;
+            if (HookStarted) Host.Hooks.Add(this);
+            else if (!HookStartQueued) { HookStartQueued = true; Host.Hooks.QueueStart(this); }
         }
     }
 
     internal void NotifyDeactivated()
     {
         Host.Sequencer.StopAll(this);
-        if (!EnabledNotified) return;
-        EnabledNotified = false;
+        if (!HookEnabled) return;
+        HookEnabled = false;
         Host.Hooks.Remove(this);
-        Safe.Call(this, static c => c.OnDisable());
+        Safe.Call(this, static c => c.CallOnDisable());
     }
 
     internal void NotifyDestroyed()
     {
         Host.Sequencer.StopAll(this);
-        if (EnabledNotified)
+        if (HookEnabled)
         {
-            EnabledNotified = false;
+            HookEnabled = false;
             Host.Hooks.Remove(this);
-            Safe.Call(this, static c => c.OnDisable());
+            Safe.Call(this, static c => c.CallOnDisable());
         }
-        if (Awoken) Safe.Call(this, static c => c.OnDestroy());
+        if (HookAwoken) Safe.Call(this, static c => c.CallOnDestroy());
     }
 
     // Hooks -------------------------------------------------------------------------------------
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnCollisionExit(Collision collision) { }
-    protected internal virtual void OnBecameVisible() { }
-    protected internal virtual void OnBecameInvisible() { }
-    protected internal virtual void OnGui(IGui gui) { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnBecameVisible() { }
+    protected virtual void OnBecameInvisible() { }
+    protected virtual void OnGui(IGui gui) { }
 
     /// <summary>Called on a fresh copy after <see cref="GameObject.Instantiate(GameObject, Transform?)"/> copied its fields.</summary>
-    protected internal virtual void OnCloned(Component original) { }
+    protected virtual void OnCloned(Component original) { }
+
+    // The engine calls hooks through these, so subclasses can keep them protected.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void CallOnCollisionExit(Collision collision) => OnCollisionExit(collision);
+    internal void CallOnBecameVisible() => OnBecameVisible();
+    internal void CallOnBecameInvisible() => OnBecameInvisible();
+    internal void CallOnGui(IGui gui) => OnGui(gui);
+    internal void CallOnCloned(Component original) => OnCloned(original);
 
     // Timed sequences ---------------------------------------------------------------------------
 
@@ -168,10 +186,10 @@ internal readonly struct HookMask
         {
             if (Cache.TryGetValue(type, out var mask)) return mask;
             int bits = 0;
-            if (Overrides(type, nameof(Component.Update))) bits |= 1 << Update;
-            if (Overrides(type, nameof(Component.LateUpdate))) bits |= 1 << LateUpdate;
-            if (Overrides(type, nameof(Component.FixedUpdate))) bits |= 1 << FixedUpdate;
-            if (Overrides(type, nameof(Component.OnGui))) bits |= 1 << Gui;
+            if (Overrides(type, "Update")) bits |= 1 << Update;
+            if (Overrides(type, "LateUpdate")) bits |= 1 << LateUpdate;
+            if (Overrides(type, "FixedUpdate")) bits |= 1 << FixedUpdate;
+            if (Overrides(type, "OnGui")) bits |= 1 << Gui;
             mask = new HookMask(bits);
             Cache[type] = mask;
             return mask;

@@ -33,19 +33,19 @@ internal sealed class HookLists
             for (int i = 0; i < _startWork.Count; i++)
             {
                 var c = _startWork[i];
-                c.StartQueued = false;
-                if (c.Started || !c.EnabledNotified) continue;
-                c.Started = true;
-                Safe.Call(c, static x => x.Start());
-                if (c.EnabledNotified) Add(c);
+                c.HookStartQueued = false;
+                if (c.HookStarted || !c.HookEnabled) continue;
+                c.HookStarted = true;
+                Safe.Call(c, static x => x.CallStart());
+                if (c.HookEnabled) Add(c);
             }
             _startWork.Clear();
         }
     }
 
-    public void RunUpdate() => _lists[HookMask.Update].Run(static c => c.Update());
-    public void RunLateUpdate() => _lists[HookMask.LateUpdate].Run(static c => c.LateUpdate());
-    public void RunFixedUpdate() => _lists[HookMask.FixedUpdate].Run(static c => c.FixedUpdate());
+    public void RunUpdate() => _lists[HookMask.Update].Run(static c => c.CallUpdate());
+    public void RunLateUpdate() => _lists[HookMask.LateUpdate].Run(static c => c.CallLateUpdate());
+    public void RunFixedUpdate() => _lists[HookMask.FixedUpdate].Run(static c => c.CallFixedUpdate());
 
     public void RunGui(Rendering.IGui gui)
     {
@@ -57,7 +57,7 @@ internal sealed class HookLists
             {
                 var c = list.Items[i];
                 if (c == null) continue;
-                try { c.OnGui(gui); }
+                try { c.CallOnGui(gui); }
                 catch (Exception e) { Safe.Report(c, e); }
             }
         }

@@ -38,6 +38,8 @@ public sealed class SequenceHandle
 public sealed class Sequencer
 {
     private readonly List<SequenceHandle> _running = new();
+    // Frame times are floats summed into a double clock; without slack ten frames of 0.01 s miss a 0.1 s wait.
+    private const double Epsilon = 1e-5;
     private readonly Time _time;
     private readonly Hosting.GameHost _host;
 
@@ -104,8 +106,8 @@ public sealed class Sequencer
             if (!s.IsRunning || s.YieldFrame >= frame) continue;
             bool due = s.Kind switch
             {
-                WaitKind.Scaled => _time.TimeSinceStart >= s.Until,
-                WaitKind.Realtime => _time.UnscaledTimeSinceStart >= s.Until,
+                WaitKind.Scaled => _time.TimeSinceStart >= s.Until - Epsilon,
+                WaitKind.Realtime => _time.UnscaledTimeSinceStart >= s.Until - Epsilon,
                 _ => true,
             };
             if (due) Step(s);

@@ -1,0 +1,205 @@
+using Curbside.Platform.Physics;
+using Curbside.Platform.Rendering;
+using Curbside.Platform.Scene;
+using Curbside.Platform.Timing;
+using Curbside.Platform.UI;
+
+namespace Curbside.Game.Session;
+
+/// <summary>
+/// A stop where the truck must come to rest: a filler fills while it stands still, then the pick-up
+/// cut-scene runs once, after which the stop switches itself off and fires its completion events.
+/// </summary>
+public sealed class GarbageStop : Component
+{
+    public bool isWaitDone;
+    public EventList OnPickDropCompleted = new();
+    public EventList TriggerEnter = new();
+    public EventList TriggerExit = new();
+    public EventList WaitCompleted = new();
+    public Image? stopImageFiller;
+    public Image? stopFillerBG;
+    public Collider? currentBus;
+    public UIController uic = null!;
+    public GameController gc = null!;
+    public Camera? StopCamera;
+
+    /// <summary>True from the first fade of the pick-up to its end.</summary>
+    public bool PickUpRunning { get; private set; }
+
+    private float Fill
+    {
+        get => stopImageFiller?.FillAmount ?? _fill;
+        set { _fill = value; if (stopImageFiller != null) stopImageFiller.FillAmount = value; }
+    }
+    private float _fill;
+
+    public float FillAmount => Fill;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("PlayerBus")) return;
+        StopSequence("WaitProcess");
+        currentBus = other;
+        Fill = 0f;
+        StartSequence("WaitProcess", WaitProcess());
+        stopFillerBG?.GameObject.SetActive(true);
+        TriggerEnter.Invoke();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag("PlayerBus")) return;
+        currentBus = null;
+        StopSequence("WaitProcess");
+        Fill = 0f;
+        stopFillerBG?.GameObject.SetActive(false);
+        TriggerExit.Invoke();
+    }
+
+    /// <summary>Slows the truck and locks the drive buttons; wired to the stop's events.</summary>
+    public void StopTruck()
+    {
+        var body = gc.currentBus.GetComponent<RigidBody>();
+        if (body != null) body.Drag = 5f;
+        SetDriveButtons(false);
+    }
+
+    public void StartProcess() => StartSequence("PickPassengers", PickPassengers());
+
+    private void SetDriveButtons(bool interactable)
+    {
+        SetInteractable(uic.Acceleration_btn, interactable);
+        SetInteractable(uic.Brake_btn, interactable);
+        SetInteractable(uic.HandBrake_btn, interactable);
+    }
+
+    private static void SetInteractable(GameObject? o, bool value)
+    {
+        var b = o?.GetComponent<Button>();
+        if (b != null) b.Interactable = value;
+    }
+
+    private IEnumerator<Wait> WaitProcess()
+    {
+        yield return Wait.Seconds(0.05f);
+        var body = currentBus?.GetComponentInParent<RigidBody>();
+        if (body != null && body.Velocity.Length() < 0.5f)
+        {
+            if (Fill < 1f) Fill += 0.05f;
+            if (!isWaitDone && Fill > 0.99f)
+            {
+                Fill = 0f;
+                stopFillerBG?.GameObject.SetActive(false);
+                StartProcess();
+                isWaitDone = true;
+                StopSequence("WaitProcess");
+            }
+        }
+        StartSequence("WaitProcess", WaitProcess());
+    }
+
+    private IEnumerator<Wait> PickPassengers()
+    {
+        PickUpRunning = true;
+        var bus = gc.currentBus;
+        var truck = bus.GameObject;
+        var body = truck.GetComponent<RigidBody>();
+        uic.fadePanel.Toggle();
+        yield return Wait.Seconds(1f);
+
+        gc.busDoorSound?.Play();
+        WaitCompleted.Invoke();
+        bus.Dumpster?.SetActive(true);
+        truck.Transform.EulerAngles = Transform.EulerAngles;
+        var p = truck.Transform.Position;
+        var stop = Transform.Position;
+        truck.Transform.Position = new System.Numerics.Vector3(stop.X, p.Y, stop.Z);
+        if (body != null)
+        {
+            body.Teleport(truck.Transform.Position, truck.Transform.Rotation);
+            body.IsKinematic = true;
+        }
+        if (StopCamera != null) StopCamera.Enabled = true;
+        gc.PlayerCamComponent.Enabled = false;
+        uic.InGame.SetActive(false);
+        if (uic.ActionBars.Length > 1) { uic.ActionBars[0].Toggle(); uic.ActionBars[1].Toggle(); }
+        uic.fadePanel.Toggle();
+        bus.TruckAnim?.Play("Open");
+        yield return Wait.Seconds(8f);
+
+        bus.TruckAnim?.Play("Close");
+        yield return Wait.Seconds(4f);
+
+        if (gc.announcer != null && bus.Announcer.Length > 0)
+            gc.announcer.PlayOneShot(bus.Announcer[Random.Range(0, Math.Min(3, bus.Announcer.Length))]);
+        uic.fadePanel.Toggle();
+        if (uic.ActionBars.Length > 1) { uic.ActionBars[0].Toggle(); uic.ActionBars[1].Toggle(); }
+        yield return Wait.Seconds(1f);
+
+        if (StopCamera != null) StopCamera.Enabled = false;
+        if (body != null)
+        {
+            body.IsKinematic = false;
+            body.Drag = 0f;
+        }
+        SetDriveButtons(true);
+        gc.PlayerCamComponent.Enabled = true;
+        uic.InGame.SetActive(true);
+        var own = GetComponent<Collider>();
+        if (own != null) own.Enabled = false;
+        bus.Dumpster?.SetActive(false);
+        uic.fadePanel.Toggle();
+        PickUpRunning = false;
+        OnPickDropCompleted.Invoke();
+        HideMarkers(GameObject);
+    }
+
+    private static void HideMarkers(GameObject o)
+    {
+        if (o.ActiveSelf && o.GetComponent<SpriteMarker>() != null)
+        {
+            o.SetActive(false);
+            return;
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) HideMarkers(t.GetChild(i).GameObject);
+    }
+}
+
+/// <summary>Serves the animation events that move the bin between the arm and the truck.</summary>
+public sealed class AnimationDumpster : Component
+{
+    public GameObject? Dumpster;
+    public GameObject? DumpsterArc;
+    public GameObject? TrashPile;
+    public Platform.Animation.Animator? anim;
+
+    public void SetUnsetDump(int val)
+    {
+        if (Dumpster == null) return;
+        if (val == 1 && DumpsterArc != null) Dumpster.Transform.SetParent(DumpsterArc.Transform, worldPositionStays: true);
+        else Dumpster.Transform.SetParent(Transform, worldPositionStays: true);
+    }
+
+    public void Release() => anim?.Play("Close");
+
+    public void SetTrashPile(int val) => TrashPile?.SetActive(val != 0);
+}
+
+/// <summary>A floating sign over a stop (arrow, bin icon); hidden when the stop is done.</summary>
+public sealed class SpriteMarker : Component
+{
+    public float BobHeight = 0.4f;
+    public float SpinDegreesPerSecond = 90f;
+    private System.Numerics.Vector3 _base;
+
+    protected override void Start() => _base = Transform.LocalPosition;
+
+    protected override void Update()
+    {
+        float t = Time.Now;
+        Transform.LocalPosition = _base + new System.Numerics.Vector3(0, MathF.Sin(t * 2.2f) * BobHeight, 0);
+        Transform.LocalRotation = MathUtil.Euler(0, t * SpinDegreesPerSecond, 0);
+    }
+}

@@ -1,0 +1,219 @@
+using Curbside.Game.Ads;
+using Curbside.Game.Frontend;
+using Curbside.Game.Progress;
+using Curbside.Platform.Rendering;
+using Curbside.Platform.Scene;
+using Curbside.Platform.Timing;
+using Curbside.Platform.UI;
+
+namespace Curbside.Game.Session;
+
+/// <summary>
+/// The gameplay scene's panels: intro and brief, pause, complete with its count-up, failed with its
+/// reason, and the three ways out. Exits wait real time, so they work while the game is stopped.
+/// </summary>
+public sealed class UIController : Component
+{
+    public GameObject? AdContainer;
+    public Image? banner;
+    public ImageTexture[] bannerSprites = [];
+    public string[] links = [];
+    private string link = "";
+    public GameController gm = null!;
+    public OpenCloseToggle fadePanel = null!;
+    public GameObject LevelComplete = null!;
+    public GameObject LevelFailed = null!;
+    public Text? levelFailedText;
+    public GameObject InGame = null!;
+    public GameObject PausePanel = null!;
+    public GameObject BriefPanel = null!;
+    public Text? levelBriefText;
+    public Text? levelRewardText;
+    public Text? timerText;
+    public Text? hintText;
+    public OpenCloseToggle? ActionFlash;
+    public OpenCloseToggle[] ActionBars = [];
+    public GameObject? RewardBtn;
+    public GameObject? Acceleration_btn, Brake_btn, HandBrake_btn;
+    private int coin;
+
+    /// <summary>Where the panels are; for the HUD and the autoplay driver.</summary>
+    public bool IsPaused { get; private set; }
+
+    protected override void Start()
+    {
+        StartSequence("HidingBanner", HidingBanner());
+        StartSequence("IntroPanel", IntroPanel());
+    }
+
+    private IEnumerator<Wait> HidingBanner()
+    {
+        yield return Wait.Seconds(3f);
+        AdsMaster.Instance?.HideAllBanner();
+    }
+
+    private IEnumerator<Wait> IntroPanel()
+    {
+        yield return Wait.Seconds(0.5f);
+        fadePanel.Toggle();
+        yield return Wait.Seconds(1f);
+        Toggle(BriefPanel);
+    }
+
+    private static void Toggle(GameObject panel) => panel.GetComponent<OpenCloseToggle>()?.Toggle();
+
+    /// <summary>Shows the cross-promotion picture; an empty list shows nothing.</summary>
+    private void ShowPicture()
+    {
+        int count = Math.Min(bannerSprites.Length, links.Length);
+        if (count == 0 || banner == null) return;
+        AdContainer?.SetActive(true);
+        banner.GameObject.SetActive(true);
+        int i = Random.Range(0, count);
+        banner.Texture = null;
+        banner.Texture = bannerSprites[i];
+        banner.SetNativeSize();
+        link = links[i];
+    }
+
+    private void HidePicture()
+    {
+        AdContainer?.SetActive(false);
+        banner?.GameObject.SetActive(false);
+    }
+
+    public void GamePause(bool val)
+    {
+        InGame.SetActive(!val);
+        Toggle(PausePanel);
+        ShowPicture();
+        IsPaused = val;
+        if (val)
+        {
+            Time.TimeScale = 0f;
+            if (gm.minimap != null) gm.minimap.Enabled = false;
+            AdsMaster.Instance?.ShowBigBanner();
+            Log.Error(" bigbanner on pause");
+            Host.Analytics.Custom.CustomEvent("Game Paused Level : " + gm.LevelNo);
+            return;
+        }
+        Time.TimeScale = 1f;
+        if (gm.minimap != null) gm.minimap.Enabled = true;
+        Log.Info("Resume ka button press kea hy");
+        HidePicture();
+        AdsMaster.Instance?.HideAllBanner();
+    }
+
+    public void IconClick()
+    {
+        Host.Urls.Open(link);
+        Host.Analytics.Events.LogEvent("MainMenuEvents", "CP_Banner", "Clicked");
+    }
+
+    public IEnumerator<Wait> LevelCompletePanel()
+    {
+        ShowPicture();
+        AdsMaster.Instance?.ShowBigBanner();
+        Log.Error(" bigbanner");
+        InGame.SetActive(false);
+        yield return Wait.Seconds(2f);
+        Toggle(LevelComplete);
+        for (int i = 0; i < 20; i++)
+        {
+            coin += 50;
+            if (levelRewardText != null) levelRewardText.Value = "+" + coin;
+            yield return Wait.Realtime(0.05f);
+        }
+        if (levelRewardText != null) levelRewardText.Value = Host.Store.GetInt(ProgressKeys.EarnedCoins, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        RewardBtn?.SetActive(true);
+        UIUpdatecoins();
+        yield return Wait.Realtime(0.2f);
+        yield return Wait.Seconds(0.5f);
+        AdsMaster.Instance?.ShowInterstitia();
+        Log.Error("ads");
+        Host.Analytics.Events.LogEvent("LevelProgression", "Completed", "Level" + Host.Store.GetInt(ProgressKeys.currentLevel, 0));
+        yield return Wait.Seconds(10f);
+        RewardBtn?.SetActive(false);
+        Time.TimeScale = 0f;
+    }
+
+    public IEnumerator<Wait> LevelFailedPanel(string s)
+    {
+        ShowPicture();
+        InGame.SetActive(false);
+        if (levelFailedText != null) levelFailedText.Value = s;
+        yield return Wait.Seconds(2f);
+        Toggle(LevelFailed);
+        yield return Wait.Seconds(1f);
+        Time.TimeScale = 0f;
+        Host.Analytics.Events.LogEvent("LevelProgression", "Failed", "Level" + Host.Store.GetInt(ProgressKeys.currentLevel, 0));
+        AdsMaster.Instance?.ShowInterstitia();
+        AdsMaster.Instance?.ShowBigBanner();
+        Log.Error("ads and bigbanner on fail");
+    }
+
+    public void UIUpdatecoins()
+    {
+        if (levelRewardText != null)
+            levelRewardText.Value = Host.Store.GetInt(ProgressKeys.EarnedCoins, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void RestartLevel()
+    {
+        HidePicture();
+        StartSequence("RestartFade", RestartFade());
+        AdsMaster.Instance?.HideAllBanner();
+    }
+
+    private IEnumerator<Wait> RestartFade()
+    {
+        fadePanel.Toggle();
+        yield return Wait.Realtime(1f);
+        Host.Scenes.LoadScene(Host.Scenes.ActiveScene.BuildIndex);
+        Host.Analytics.Events.LogEvent("LevelProgression", "Restart", "Level" + Host.Store.GetInt(ProgressKeys.currentLevel, 0));
+    }
+
+    public void GoToMM()
+    {
+        var store = Host.Store;
+        store.SetInt(ProgressKeys.TrialPlayed(gm.LevelNo), 1);
+        int truck = gm.selectedBus;
+        Log.Info("gm.selectedBus : " + truck);
+        int watched = store.GetInt(ProgressKeys.JetSkiWatched(truck), 0);
+        if (watched == 1)
+        {
+            Log.Info(ProgressKeys.JetSkiWatched(truck) + " is " + watched);
+            store.SetInt(ProgressKeys.JetSki(truck), 0);
+            store.SetInt(ProgressKeys.JetSkiTrialPlayed(truck), 1);
+        }
+        HidePicture();
+        if (gm.minimap != null) gm.minimap.Enabled = false;
+        MainMenuController.isLS = true;
+        StartSequence("GoToMMAnim", GoToMMAnim());
+        AdsMaster.Instance?.HideAllBanner();
+    }
+
+    private IEnumerator<Wait> GoToMMAnim()
+    {
+        fadePanel.Toggle();
+        yield return Wait.Realtime(2f);
+        Host.Scenes.LoadScene(0);
+    }
+
+    public void LoadNextLevel()
+    {
+        HidePicture();
+        if (gm.minimap != null) gm.minimap.Enabled = false;
+        loading.GP_T_LS = true;
+        StartSequence("GoToLevelSelection", GoToLevelSelection());
+        AdsMaster.Instance?.HideAllBanner();
+    }
+
+    private IEnumerator<Wait> GoToLevelSelection()
+    {
+        fadePanel.Toggle();
+        yield return Wait.Realtime(2f);
+        Host.Scenes.LoadScene(0);
+        Host.Analytics.Events.LogEvent("LevelProgression", "Next", "Level" + Host.Store.GetInt(ProgressKeys.currentLevel, 0));
+    }
+}

@@ -1,0 +1,286 @@
+using System.Globalization;
+using System.Text;
+using Curbside.Platform.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Curbside.Platform.Storage;
+
+public sealed partial class ProgressStore
+{
+    private const string CreateTableSql =
+        "CREATE TABLE progress (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT)";
+
+    private const string ExpectedColumns = "key TEXT pk, int_value INTEGER, text_value TEXT";
+
+    private const int DefaultBusyTimeoutSeconds = 5;
+
+    // Files SQLite keeps beside the database; they belong to it and move with it.
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
+
+    private enum Outcome { Opened, ReadOnly, Damaged, Unusable }
+
+    private readonly record struct Attempt(Outcome Outcome, string Reason, ProgressStore? Store = null, ProgressValues? Values = null);
+
+    /// <summary>
+    /// Opens <c>progress.db</c> in <paramref name="dataDir"/>, creating the folder and the file as needed.
+    /// Never throws for a bad folder or file: a damaged file is moved aside to
+    /// <c>progress.db.damaged-yyyyMMddTHHmmssZ</c> and a fresh one started; a folder or file that cannot
+    /// be written gives a <see cref="MemoryProgressStore"/> (holding whatever could still be read).
+    /// Either way an error line goes to the log and <see cref="IProgressStore.Warning"/> says it once.
+    /// </summary>
+    public static IProgressStore Open(string dataDir, Log log) =>
+        Open(dataDir, log, TimeProvider.System, DefaultBusyTimeoutSeconds);
+
+    /// <param name="clock">Names the moved-aside file of a damaged save.</param>
+    public static IProgressStore Open(string dataDir, Log log, TimeProvider clock) =>
+        Open(dataDir, log, clock, DefaultBusyTimeoutSeconds);
+
+    /// <param name="busyTimeoutSeconds">How long a write waits for another program's lock on the file.</param>
+    internal static IProgressStore Open(string dataDir, Log log, TimeProvider clock, int busyTimeoutSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(dataDir);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(clock);
+
+        string path;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            path = System.IO.Path.Combine(System.IO.Path.GetFullPath(dataDir), FileName);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"progress: cannot create the data folder '{dataDir}' ({ex.Message}); " +
+                      "progress will not be saved this session");
+            return new MemoryProgressStore(NotSavedWarning);
+        }
+
+        var attempt = TryOpen(path, log, busyTimeoutSeconds);
+        if (attempt.Outcome == Outcome.Damaged)
+        {
+            string aside;
+            try
+            {
+                aside = MoveAside(path, clock);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"progress: '{path}' is damaged ({attempt.Reason}) and could not be moved aside " +
+                          $"({ex.Message}); it is left as it was and progress will not be saved this session");
+                return new MemoryProgressStore(NotSavedWarning);
+            }
+            log.Error($"progress: '{path}' is damaged ({attempt.Reason}); moved it aside to '{aside}' " +
+                      "and started with empty progress");
+            attempt = TryOpen(path, log, busyTimeoutSeconds);
+            if (attempt.Store is { } fresh)
+            {
+                fresh.Warning = $"Saved progress was damaged and has been reset. The old file was kept as '{aside}'.";
+                return fresh;
+            }
+        }
+
+        switch (attempt.Outcome)
+        {
+            case Outcome.Opened:
+                log.Info($"progress: {attempt.Store!._values.Count} keys loaded from '{path}'");
+                return attempt.Store;
+            case Outcome.ReadOnly:
+                log.Error($"progress: '{path}' is read-only; its {attempt.Values!.Count} keys are loaded " +
+                          "but progress will not be saved this session");
+                return new MemoryProgressStore(attempt.Values, NotSavedWarning);
+            default:
+                log.Error($"progress: cannot use '{path}' ({attempt.Reason}); progress will not be saved this session");
+                return new MemoryProgressStore(NotSavedWarning);
+        }
+    }
+
+    private const string NotSavedWarning = "Progress will not be saved this session: the save file cannot be written.";
+
+    private static Attempt TryOpen(string path, Log log, int busyTimeoutSeconds)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open after Dispose, and it may have to be moved.
+            Pooling = false,
+            // Every command made on the connection, the prepared writes too, waits this long for a lock.
+            DefaultTimeout = busyTimeoutSeconds,
+        }.ToString());
+        bool handedOver = false;
+        try
+        {
+            connection.Open();
+            // Until the file is known good, closing must not checkpoint a leftover WAL into it:
+            // a damaged file is kept exactly as it was found.
+            CheckpointOnClose(connection, false);
+
+            string? damage = FindDamage(connection, out bool isNew);
+            if (damage != null) return new Attempt(Outcome.Damaged, damage);
+
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                return new Attempt(Outcome.ReadOnly, "read-only", Values: isNew ? new ProgressValues() : Load(connection, path, log));
+
+            CheckpointOnClose(connection, true);
+            Configure(connection, isNew, path, log);
+            var store = new ProgressStore(connection, path, Load(connection, path, log), log);
+            handedOver = true;
+            return new Attempt(Outcome.Opened, "", Store: store);
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB)
+        {
+            return new Attempt(Outcome.Damaged, ex.Message);
+        }
+        catch (SqliteException ex)
+        {
+            return new Attempt(Outcome.Unusable, ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new Attempt(Outcome.Unusable, ex.Message);
+        }
+        finally
+        {
+            if (!handedOver)
+            {
+                connection.Dispose();
+                SqliteConnection.ClearAllPools();
+            }
+        }
+    }
+
+    /// <summary>Why the file cannot be trusted, or null when it is a good (or brand-new) progress file.</summary>
+    private static string? FindDamage(SqliteConnection connection, out bool isNew)
+    {
+        isNew = false;
+        var problems = new List<string>();
+        using (var check = connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA integrity_check(3)";
+            using var reader = check.ExecuteReader();
+            while (reader.Read()) problems.Add(reader.GetString(0));
+        }
+        if (problems is not ["ok"]) return "integrity check failed: " + string.Join("; ", problems);
+
+        bool hasTable = false;
+        int objects = 0;
+        using (var schema = connection.CreateCommand())
+        {
+            schema.CommandText = "SELECT type, name FROM sqlite_schema";
+            using var reader = schema.ExecuteReader();
+            while (reader.Read())
+            {
+                objects++;
+                if (reader.GetString(0) == "table" && reader.GetString(1) == "progress") hasTable = true;
+            }
+        }
+        if (objects == 0)
+        {
+            isNew = true;
+            return null;
+        }
+        if (!hasTable) return "it holds no progress table";
+
+        var columns = new StringBuilder();
+        using (var info = connection.CreateCommand())
+        {
+            info.CommandText = "SELECT name, type, pk FROM pragma_table_info('progress') ORDER BY cid";
+            using var reader = info.ExecuteReader();
+            while (reader.Read())
+            {
+                if (columns.Length > 0) columns.Append(", ");
+                columns.Append(reader.GetString(0)).Append(' ').Append(reader.GetString(1));
+                if (reader.GetInt64(2) != 0) columns.Append(" pk");
+            }
+        }
+        string found = columns.ToString();
+        return string.Equals(found, ExpectedColumns, StringComparison.OrdinalIgnoreCase)
+            ? null
+            : $"its progress table has the columns ({found}), not ({ExpectedColumns})";
+    }
+
+    private static void Configure(SqliteConnection connection, bool isNew, string path, Log log)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode=WAL";
+        string mode = Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            log.Warning($"progress: '{path}' could not use a write-ahead log (journal mode is '{mode}'); saving still works");
+
+        // NORMAL, not FULL: in WAL mode a commit is complete once it is written to the WAL, so it
+        // survives the process being killed at any moment; only a power cut or OS crash can lose the
+        // last few commits (never corrupt the file). FULL adds an fsync to every write, which can stall
+        // a frame for tens of milliseconds on a slow disk at a level complete, for a gain only on power loss.
+        // The setting is not stored in the file, so it is made on every connection.
+        command.CommandText = "PRAGMA synchronous=NORMAL";
+        command.ExecuteNonQuery();
+
+        if (isNew)
+        {
+            command.CommandText = CreateTableSql;
+            command.ExecuteNonQuery();
+        }
+    }
+
+    private static ProgressValues Load(SqliteConnection connection, string path, Log log)
+    {
+        var values = new ProgressValues();
+        var skipped = new List<string>();
+        using var command = connection.CreateCommand();
+        command.CommandText =
+            "SELECT key, int_value, text_value, typeof(key), typeof(int_value), typeof(text_value) FROM progress";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            string keyType = reader.GetString(3), intType = reader.GetString(4), textType = reader.GetString(5);
+            if (keyType != "text")
+            {
+                skipped.Add($"a {keyType} key");
+                continue;
+            }
+            string key = reader.GetString(0);
+            if (intType == "integer" && textType == "null" && reader.GetInt64(1) is >= int.MinValue and <= int.MaxValue)
+                values.SetInt(key, reader.GetInt32(1));
+            else if (intType == "null" && textType == "text")
+                values.SetString(key, reader.GetString(2));
+            else
+                skipped.Add(key);
+        }
+        // Rows a tool wrote in another shape: the game reads them as absent, and the next write of the
+        // key replaces them.
+        if (skipped.Count > 0)
+            log.Warning($"progress: {skipped.Count} rows of '{path}' hold no value the game can read and are " +
+                        $"ignored: {string.Join(", ", skipped.Take(5))}{(skipped.Count > 5 ? ", …" : "")}");
+        return values;
+    }
+
+    private static void CheckpointOnClose(SqliteConnection connection, bool on)
+    {
+        int rc = SQLitePCL.raw.sqlite3_db_config(connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out _);
+        if (rc != SQLitePCL.raw.SQLITE_OK) throw new SqliteException($"cannot set checkpoint-on-close ({rc})", rc);
+    }
+
+    /// <summary>Moves the file and its companions to an unused <c>.damaged-</c> name; never overwrites.</summary>
+    private static string MoveAside(string path, TimeProvider clock)
+    {
+        string stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string stem = $"{path}.damaged-{stamp}";
+        string aside = stem;
+        for (int n = 1; IsTaken(aside); n++) aside = $"{stem}-{n}";
+
+        // Companions first: should a move fail part-way, the main file stays in place and is found
+        // damaged again next time, rather than a fresh file starting beside an old WAL.
+        foreach (string suffix in Companions)
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        File.Move(path, aside);
+        return aside;
+    }
+
+    private static bool IsTaken(string aside)
+    {
+        if (File.Exists(aside) || Directory.Exists(aside)) return true;
+        foreach (string suffix in Companions)
+            if (File.Exists(aside + suffix)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,30 @@
+namespace Curbside.Platform.Storage;
+
+/// <summary>
+/// The in-memory map behind both stores. A null <c>Text</c> marks an integer entry. Not thread-safe:
+/// the owning store locks.
+/// </summary>
+internal sealed class ProgressValues
+{
+    private readonly Dictionary<string, (int Int, string? Text)> _values = new(StringComparer.Ordinal);
+
+    public int Count => _values.Count;
+
+    public int GetInt(string key, int defaultValue) =>
+        _values.TryGetValue(key, out var v) && v.Text is null ? v.Int : defaultValue;
+
+    public string GetString(string key, string defaultValue) =>
+        _values.TryGetValue(key, out var v) && v.Text is not null ? v.Text : defaultValue;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public bool HoldsInt(string key, int value) =>
+        _values.TryGetValue(key, out var v) && v.Text is null && v.Int == value;
+
+    public bool HoldsString(string key, string value) =>
+        _values.TryGetValue(key, out var v) && string.Equals(v.Text, value, StringComparison.Ordinal);
+
+    public void SetInt(string key, int value) => _values[key] = (value, null);
+
+    public void SetString(string key, string value) => _values[key] = (0, value);
+}

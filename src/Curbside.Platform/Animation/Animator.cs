@@ -75,11 +75,11 @@ public class Animator : Component
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
-    protected internal override void OnEnable() => AnimatorSystem.For(Host).Add(this);
+    protected override void OnEnable() => AnimatorSystem.For(Host).Add(this);
 
-    protected internal override void OnDisable() => AnimatorSystem.For(Host).Remove(this);
+    protected override void OnDisable() => AnimatorSystem.For(Host).Remove(this);
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         SystemSlot = -1;
         _state = null;

@@ -48,15 +48,15 @@ public abstract class TweenComponent : Component
         tw.Rewind();
     }
 
-    protected internal override void Awake() => Ensure();
+    protected override void Awake() => Ensure();
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         _tween = null;
         Finished = null;
     }
 
-    protected internal override void OnDestroy() => _tween?.Kill();
+    protected override void OnDestroy() => _tween?.Kill();
 
     private Tween Ensure()
     {
@@ -134,21 +134,21 @@ public sealed class RotationTween : Component
     /// <summary>The angle turned from the rest rotation, in degrees.</summary>
     public float Angle => _angle;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_hasBase) return;
         _base = Transform.LocalRotation;
         _hasBase = true;
     }
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         _hasBase = false;
         _angle = 0f;
         _phase = 0f;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.FrameDeltaTime;
         if (PingPong)

@@ -89,13 +89,13 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         Clicked?.Invoke();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _held = false;
         _hovered = false;
     }
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         Clicked = null;
         _held = false;

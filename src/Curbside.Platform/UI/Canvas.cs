@@ -36,19 +36,19 @@ public sealed class Canvas : Component, ICanvasLayer
         Cancelled?.Invoke();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Host.CanvasLayers.Contains(this)) Host.CanvasLayers.Add(this);
         UiSystem.For(Host).Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Host.CanvasLayers.Remove(this);
         UiSystem.For(Host).Remove(this);
     }
 
-    protected internal override void OnCloned(Component original) => Cancelled = null;
+    protected override void OnCloned(Component original) => Cancelled = null;
 
     // Painting ---------------------------------------------------------------------------------
 

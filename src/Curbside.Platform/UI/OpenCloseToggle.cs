@@ -129,7 +129,7 @@ public sealed class OpenCloseToggle : Component
         }
     }
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         _tween = null;
         _open = null;
@@ -138,5 +138,5 @@ public sealed class OpenCloseToggle : Component
         Closed = null;
     }
 
-    protected internal override void OnDestroy() => _tween?.Kill();
+    protected override void OnDestroy() => _tween?.Kill();
 }

@@ -47,7 +47,7 @@ public sealed class PointerEvents : Component, IPointerDownHandler, IDragHandler
     public void OnPointerUp(PointerEventData e) { Last = e; Up?.Invoke(e.Position); }
     public void OnPointerClick(PointerEventData e) { Last = e; Click?.Invoke(e.Position); }
 
-    protected internal override void OnCloned(Component original)
+    protected override void OnCloned(Component original)
     {
         // Handlers belong to whoever wired the template.
         Down = null; Drag = null; Up = null; Click = null; Last = null;

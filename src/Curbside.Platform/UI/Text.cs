@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Numerics;
+using Curbside.Platform.Rendering;
+
+namespace Curbside.Platform.UI;
+
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>
+/// A label. Lines are wrapped to the element's width and measured only when the text, size or
+/// width changes, so an unchanged label costs nothing but its draw calls.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _value = "";
+    private float _fontSize = UiTheme.BodySize;
+    private readonly List<string> _lines = new();
+    private string? _laidOutValue;
+    private float _laidOutSize = -1f, _laidOutWidth = -1f;
+    private bool _laidOutWrap;
+    private int _lastNumber;
+    private bool _hasNumber;
+
+    public Text() => RaycastTarget = false;
+
+    public string Value
+    {
+        get => _value;
+        set { _value = value ?? ""; _hasNumber = false; }
+    }
+
+    public float FontSize { get => _fontSize; set => _fontSize = MathF.Max(1f, value); }
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+    public bool Bold { get; set; }
+    public bool Wrap { get; set; } = true;
+    /// <summary>A dark copy one step down-right, for text over busy 3-D pictures.</summary>
+    public bool Shadow { get; set; }
+    public float LineSpacing { get; set; } = 1.2f;
+
+    /// <summary>Writes a whole number; allocates only when the number changes (counters, timers).</summary>
+    public void SetNumber(int value)
+    {
+        if (_hasNumber && value == _lastNumber) return;
+        _value = value.ToString(CultureInfo.InvariantCulture);
+        _lastNumber = value;
+        _hasNumber = true;
+    }
+
+    /// <summary>The wrapped lines of the last layout; valid after the text was painted or <see cref="Layout"/> ran.</summary>
+    public IReadOnlyList<string> Lines => _lines;
+
+    /// <summary>Wraps the text to <paramref name="width"/>; does nothing when neither text, size nor width changed.</summary>
+    public void Layout(ICanvasPainter measure, float width)
+    {
+        if (ReferenceEquals(_laidOutValue, _value) && _laidOutSize == _fontSize && _laidOutWidth == width && _laidOutWrap == Wrap) return;
+        _laidOutValue = _value;
+        _laidOutSize = _fontSize;
+        _laidOutWidth = width;
+        _laidOutWrap = Wrap;
+        _lines.Clear();
+        if (_value.Length == 0) return;
+        foreach (var paragraph in _value.Split('\n'))
+        {
+            if (!Wrap || measure.MeasureText(paragraph, _fontSize).X <= width) { _lines.Add(paragraph); continue; }
+            var words = paragraph.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && measure.MeasureText(candidate, _fontSize).X > width)
+                {
+                    _lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            _lines.Add(line);
+        }
+    }
+
+    protected internal override void Paint(ICanvasPainter painter, in RectF rect, Color color)
+    {
+        if (color.A <= 0f || _value.Length == 0) return;
+        Layout(painter, rect.Width);
+        float lineHeight = _fontSize * LineSpacing;
+        float total = _fontSize + lineHeight * (_lines.Count - 1);
+        float y = VerticalAlign switch
+        {
+            VerticalAlign.Top => rect.Y,
+            VerticalAlign.Bottom => rect.Bottom - total,
+            _ => rect.Y + (rect.Height - total) / 2f,
+        };
+        float x = Align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.Right,
+            _ => rect.X + rect.Width / 2f,
+        };
+        float boldOffset = MathF.Max(1f, _fontSize / 28f);
+        var shadow = UiTheme.TextShadow.WithAlpha(UiTheme.TextShadow.A * color.A);
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var pos = new Vector2(x, y + i * lineHeight);
+            var line = _lines[i];
+            if (Shadow) painter.Text(line, pos + new Vector2(boldOffset, boldOffset * 1.5f), _fontSize, shadow, Align);
+            painter.Text(line, pos, _fontSize, color, Align);
+            // No bold face in the painter: a second pass a hair to the right reads as bold.
+            if (Bold) painter.Text(line, pos + new Vector2(boldOffset, 0f), _fontSize, color, Align);
+        }
+    }
+}

@@ -46,9 +46,9 @@ public abstract class Collider : Component
     /// <summary>The world-space bounds of the collider as the physics world last saw it.</summary>
     public (Vector3 Min, Vector3 Max) Bounds => PhysicsWorld.BoundsOf(this);
 
-    protected internal override void OnEnable() => Host.Physics.AddCollider(this);
+    protected override void OnEnable() => Host.Physics.AddCollider(this);
 
-    protected internal override void OnDisable() => Host.Physics.RemoveCollider(this);
+    protected override void OnDisable() => Host.Physics.RemoveCollider(this);
 
     /// <summary>Rebuilds the shape after a property change, if the collider is live.</summary>
     protected void Rebuild()

@@ -696,8 +696,8 @@ public sealed class PhysicsWorld : IDisposable
             var c = list[i];
             try
             {
-                if (enter) c.OnTriggerEnter(other);
-                else c.OnTriggerExit(other);
+                if (enter) c.CallOnTriggerEnter(other);
+                else c.CallOnTriggerExit(other);
             }
             catch (Exception e) when (e is not Hosting.GameCodeException) { Safe.Report(c, e); }
         }
@@ -723,8 +723,8 @@ public sealed class PhysicsWorld : IDisposable
             var c = list[i];
             try
             {
-                if (enter) c.OnCollisionEnter(_collision);
-                else c.OnCollisionExit(_collision);
+                if (enter) c.CallOnCollisionEnter(_collision);
+                else c.CallOnCollisionExit(_collision);
             }
             catch (Exception e) when (e is not Hosting.GameCodeException) { Safe.Report(c, e); }
         }

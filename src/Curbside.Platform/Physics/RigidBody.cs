@@ -153,9 +153,9 @@ public sealed class RigidBody : Component
     internal Vector3 PendingVelocity => _pendingVelocity;
     internal Vector3 PendingAngularVelocity => _pendingAngularVelocity;
 
-    protected internal override void OnEnable() => Host.Physics.AddBody(this);
+    protected override void OnEnable() => Host.Physics.AddBody(this);
 
-    protected internal override void OnDisable() => Host.Physics.RemoveBody(this);
+    protected override void OnDisable() => Host.Physics.RemoveBody(this);
 }
 
 internal sealed class BodyState

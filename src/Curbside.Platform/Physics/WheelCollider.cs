@@ -83,9 +83,9 @@ public sealed class WheelCollider : Component
                    * Quaternion.CreateFromAxisAngle(Vector3.UnitX, State.SpinAngle);
     }
 
-    protected internal override void OnEnable() => Host.Physics.AddWheel(this);
+    protected override void OnEnable() => Host.Physics.AddWheel(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Host.Physics.DetachWheel(this);
         State.Grounded = false;

@@ -42,6 +42,9 @@ public sealed class FollowCamera : Component
     }
 
     /// <summary>Places the camera where it wants to be, without damping.</summary>
+    public void SnapToTarget() => Snap();
+
+    /// <summary>Places the camera where it wants to be, without damping.</summary>
     public void Snap()
     {
         if (Target == null) return;
@@ -52,7 +55,7 @@ public sealed class FollowCamera : Component
         _placed = true;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var target = Target;
         if (target == null) return;

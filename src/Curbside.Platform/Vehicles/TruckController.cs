@@ -83,7 +83,7 @@ public sealed class TruckController : Component
     public float CurrentSteerAngle => _steer;
     public float EffectiveFinalDrive => _finalDrive;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Body ??= GetComponent<RigidBody>();
         SetupGears();
@@ -123,7 +123,7 @@ public sealed class TruckController : Component
         return 0.5f;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         var body = Body;
         if (body == null) return;

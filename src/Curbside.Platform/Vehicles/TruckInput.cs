@@ -48,7 +48,7 @@ public sealed class TruckInput : Component
     public float Steer { get; private set; }
     public float Handbrake { get; private set; }
 
-    protected internal override void Awake() => Controller ??= GetComponent<TruckController>();
+    protected override void Awake() => Controller ??= GetComponent<TruckController>();
 
     private void Latch()
     {
@@ -63,7 +63,7 @@ public sealed class TruckInput : Component
         _handbrakeAxis = Input.GetButton(InputNames.Handbrake) ? 1f : Math.Clamp(Input.GetAxis(InputNames.Handbrake), 0f, 1f);
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         var c = Controller;
         if (c == null) return;

@@ -9,7 +9,7 @@ public sealed class WheelVisual : Component
     public WheelCollider? Wheel;
     public Transform? Target;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var w = Wheel;
         var t = Target;

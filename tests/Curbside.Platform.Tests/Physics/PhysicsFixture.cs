@@ -11,10 +11,10 @@ public sealed class ContactRecorder : Component
     public readonly List<string> Events = new();
     public int Enters, Exits, CollisionEnters, CollisionExits;
 
-    protected internal override void OnTriggerEnter(Collider other) { Enters++; Events.Add("enter:" + other.Name); }
-    protected internal override void OnTriggerExit(Collider other) { Exits++; Events.Add("exit:" + other.Name); }
-    protected internal override void OnCollisionEnter(Collision c) { CollisionEnters++; Events.Add("hit:" + c.Collider.Name); }
-    protected internal override void OnCollisionExit(Collision c) { CollisionExits++; Events.Add("unhit:" + c.Collider.Name); }
+    protected override void OnTriggerEnter(Collider other) { Enters++; Events.Add("enter:" + other.Name); }
+    protected override void OnTriggerExit(Collider other) { Exits++; Events.Add("exit:" + other.Name); }
+    protected override void OnCollisionEnter(Collision c) { CollisionEnters++; Events.Add("hit:" + c.Collider.Name); }
+    protected override void OnCollisionExit(Collision c) { CollisionExits++; Events.Add("unhit:" + c.Collider.Name); }
 }
 
 /// <summary>A headless host with one scene built by the test.</summary>

@@ -127,17 +127,16 @@ public sealed class WheelCollider : Component
         var mount = com + Vector3.Transform(State.LocalMount, rot);
         float rayLength = SuspensionDistance + r;
 
-        // Motor and brake act on the spin first; the ground then couples spin and body.
+        // The motor acts on the spin first; brake and ground are solved together below.
         State.Omega += MotorTorque / inertia * dt;
-        float brakeDelta = brake / inertia * dt;
-        if (MathF.Abs(State.Omega) <= brakeDelta) State.Omega = 0f;
-        else State.Omega -= MathF.Sign(State.Omega) * brakeDelta;
 
         if (!world.RaycastInternal(mount, -up, rayLength, GroundMask, false, jb, out var hit))
         {
             State.Grounded = false;
             State.Compression = 0f;
             State.Load = 0f;
+            float airBrake = brake / inertia * dt;
+            State.Omega = MathF.Abs(State.Omega) <= airBrake ? 0f : State.Omega - MathF.Sign(State.Omega) * airBrake;
             State.Omega *= MathF.Max(0f, 1f - 0.5f * dt); // bearings
             return;
         }
@@ -172,14 +171,30 @@ public sealed class WheelCollider : Component
         int wheelCount = Math.Max(1, rb.State.Wheels.Count);
         float share = rb.Mass / wheelCount;
 
-        // Impulse that makes the tyre roll without slip, shared between spin and body.
-        float slip = vF - State.Omega * r;
-        float pF = -slip / (1f / share + r * r / inertia);
-        float pS = -vS * share * Math.Clamp(SidewaysStiffness, 0f, 1f);
         float maxF = ForwardFriction * load * dt;
         float maxS = SidewaysFriction * load * dt;
-        pF = Math.Clamp(pF, -maxF, maxF);
-        pS = Math.Clamp(pS, -maxS, maxS);
+        float brakeImpulse = brake * dt;
+        float pF;
+        bool locked = false;
+        // Can the brake hold the wheel still? Then the tyre stops the body at this corner.
+        float pLock = Math.Clamp(-vF * share, -maxF, maxF);
+        float holdNeeded = pLock * r - inertia * State.Omega;
+        if (brakeImpulse > 0f && MathF.Abs(holdNeeded) <= brakeImpulse)
+        {
+            pF = pLock;
+            State.Omega = 0f;
+            locked = true;
+        }
+        else
+        {
+            // The brake slips: it slows the spin by all it has, then the tyre rolls the spin and
+            // the body towards each other without slip.
+            float brakeDelta = brakeImpulse / inertia;
+            State.Omega = MathF.Abs(State.Omega) <= brakeDelta ? 0f : State.Omega - MathF.Sign(State.Omega) * brakeDelta;
+            float slip = vF - State.Omega * r;
+            pF = Math.Clamp(-slip / (1f / share + r * r / inertia), -maxF, maxF);
+        }
+        float pS = Math.Clamp(-vS * share * Math.Clamp(SidewaysStiffness, 0f, 1f), -maxS, maxS);
         // Combined grip: the tyre cannot give its full grip both ways at once.
         float maxAll = Math.Max(maxF, maxS);
         float all = MathF.Sqrt(pF * pF + pS * pS);
@@ -189,7 +204,7 @@ public sealed class WheelCollider : Component
             pF *= k;
             pS *= k;
         }
-        State.Omega -= pF * r / inertia;
+        if (!locked) State.Omega -= pF * r / inertia;
 
         // Grip acts at the height of the centre of mass: no roll torque from cornering.
         var at = contact + up * Vector3.Dot(com - contact, up);

@@ -141,6 +141,14 @@ public sealed class WheelCollider : Component
             return;
         }
 
+        // A mount already inside something (pushed into a wall) has no ground to stand on.
+        if (hit.Distance < 1e-3f)
+        {
+            State.Grounded = false;
+            State.Compression = 0f;
+            State.Load = 0f;
+            return;
+        }
         State.Grounded = true;
         State.GroundCollider = hit.Collider;
         State.HitDistance = hit.Distance;
@@ -150,7 +158,8 @@ public sealed class WheelCollider : Component
         float load = Spring * compression + Damper * compressionSpeed;
         // Past full travel the bump stop takes the rest.
         if (compression > SuspensionDistance) load += Spring * 10f * (compression - SuspensionDistance);
-        load = Math.Max(0f, load);
+        // Capped so one hard landing or a wedged wheel cannot fling the body.
+        load = Math.Clamp(load, 0f, Spring * SuspensionDistance * 4f + rb.Mass * 9.81f);
         State.Load = load;
         if (kinematic) return;
 
@@ -167,6 +176,7 @@ public sealed class WheelCollider : Component
         var contact = hit.Point;
         var v = jb.Velocity.ToN() + Vector3.Cross(jb.AngularVelocity.ToN(), contact - com);
         float vF = Vector3.Dot(v, fwd);
+        if (!float.IsFinite(vF)) return;
         float vS = Vector3.Dot(v, side);
         int wheelCount = Math.Max(1, rb.State.Wheels.Count);
         float share = rb.Mass / wheelCount;

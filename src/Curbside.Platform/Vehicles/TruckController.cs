@@ -131,6 +131,7 @@ public sealed class TruckController : Component
         var fwd = Transform.Forward;
         var vel = body.Velocity;
         float forwardSpeed = Vector3.Dot(vel, fwd);
+        if (!float.IsFinite(forwardSpeed)) return;
         SpeedKmh = forwardSpeed * 3.6f;
 
         float throttle = Math.Clamp(ThrottleInput, -1f, 1f);
@@ -203,7 +204,15 @@ public sealed class TruckController : Component
             w.BrakeTorque = brake * BrakeTorque;
         }
 
-        float v2 = vel.LengthSquared();
-        if (Downforce > 0f && v2 > 1f) body.AddForce(-Transform.Up * (Downforce * v2 * body.Mass / 1000f));
+        // Downforce from road speed, and only with a wheel on the ground: in the air it would push.
+        float v2 = forwardSpeed * forwardSpeed;
+        if (Downforce > 0f && v2 > 1f && AnyGrounded()) body.AddForce(-Transform.Up * (Downforce * v2 * body.Mass / 1000f));
+    }
+
+    private bool AnyGrounded()
+    {
+        for (int i = 0; i < FrontWheels.Length; i++) if (FrontWheels[i] != null && FrontWheels[i].IsGrounded) return true;
+        for (int i = 0; i < RearWheels.Length; i++) if (RearWheels[i] != null && RearWheels[i].IsGrounded) return true;
+        return false;
     }
 }

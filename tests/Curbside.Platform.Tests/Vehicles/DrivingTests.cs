@@ -11,14 +11,14 @@ public class DrivingTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Rigs => new() { "car", "truck" };
 
-    private static VehicleRig.Spec SpecOf(string rig) => rig == "car" ? VehicleRig.Car : VehicleRig.Truck;
+    private static VehicleRig.Tuning TuningOf(string rig) => rig == "car" ? VehicleRig.Car : VehicleRig.Truck;
 
     [Theory]
     [MemberData(nameof(Rigs))]
     public void DrivenWheelRpmMatchesGroundSpeed(string rig)
     {
         TruckController tc = null!;
-        using var host = Host(s => { Ground(s, 2000); tc = VehicleRig.Build(s, SpecOf(rig), new Vector3(0, 0.2f, -800)).Controller; });
+        using var host = Host(s => { Ground(s, 2000); tc = VehicleRig.Build(s, TuningOf(rig), new Vector3(0, 0.2f, -800)).Controller; });
         host.Advance(1);
         host.Input.SetAxis("Vertical", 0.6f);
         host.Advance(8);
@@ -38,7 +38,7 @@ public class DrivingTests(ITestOutputHelper output)
     {
         TruckController tc = null!;
         GameObject go = null!;
-        using var host = Host(s => { Ground(s, 3000); (go, tc, _) = VehicleRig.Build(s, SpecOf(rig), new Vector3(0, 0.2f, -1200)); });
+        using var host = Host(s => { Ground(s, 3000); (go, tc, _) = VehicleRig.Build(s, TuningOf(rig), new Vector3(0, 0.2f, -1200)); });
         host.Advance(1);
         host.Input.SetAxis("Vertical", 1f);
         float t0 = (float)host.Time.TimeSinceStart;

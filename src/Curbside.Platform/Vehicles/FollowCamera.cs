@@ -1,0 +1,124 @@
+using System.Numerics;
+using Curbside.Platform.Physics;
+using Curbside.Platform.Scene;
+
+namespace Curbside.Platform.Vehicles;
+
+/// <summary>
+/// Trails a target from behind and above with half-life damping, looks further ahead the faster the
+/// target goes, and never sits inside a building: a ray from the target to the wanted place pulls
+/// the camera in front of whatever is in between.
+/// </summary>
+public sealed class FollowCamera : Component
+{
+    public Transform? Target;
+    public float Distance = 10f;
+    public float Height = 4.5f;
+    /// <summary>Height above the target's origin that the camera looks at.</summary>
+    public float LookHeight = 1.8f;
+    public float PositionHalfLife = 0.15f;
+    public float RotationHalfLife = 0.08f;
+    /// <summary>Metres looked ahead per km/h.</summary>
+    public float LookAheadPerKmh = 0.05f;
+    public float MaxLookAhead = 5f;
+    /// <summary>Gap kept to an obstacle between target and camera, metres.</summary>
+    public float ObstacleMargin = 0.4f;
+    public int ObstacleMask = Layers.Everything & ~(1 << Layers.Player) & ~(1 << Layers.Traffic) & ~(1 << Layers.Pedestrian);
+
+    private RigidBody? _targetBody;
+    private Vector3 _lastTargetPos;
+    private bool _placed;
+
+    /// <summary>True when an obstacle pulled the camera in during the last frame.</summary>
+    public bool Obstructed { get; private set; }
+
+    /// <summary>Follows <paramref name="target"/>, jumping straight behind it.</summary>
+    public void SetTarget(Transform? target)
+    {
+        Target = target;
+        _targetBody = target?.GameObject.GetComponentInParent<RigidBody>();
+        _placed = false;
+        if (target != null) Snap();
+    }
+
+    /// <summary>Places the camera where it wants to be, without damping.</summary>
+    public void SnapToTarget() => Snap();
+
+    /// <summary>Places the camera where it wants to be, without damping.</summary>
+    public void Snap()
+    {
+        if (Target == null) return;
+        var desired = Desired(Target, out var pivot);
+        Transform.Position = desired;
+        Transform.Rotation = MathUtil.LookRotation(pivot - desired, Vector3.UnitY);
+        _lastTargetPos = Target.Position;
+        _placed = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        var target = Target;
+        if (target == null) return;
+        if (!_placed) { SetTarget(target); return; }
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        if (_targetBody == null || _targetBody.Transform != target && !IsAncestor(_targetBody.Transform, target))
+            _targetBody = target.GameObject.GetComponentInParent<RigidBody>();
+
+        var desired = Desired(target, out var pivot);
+        var pos = MathUtil.Damp(Transform.Position, desired, PositionHalfLife, dt);
+        // Damping may still leave the camera behind a wall: check where it actually goes.
+        pos = Unblocked(pivot, pos);
+
+        var tp = target.Position;
+        Vector3 vel = _targetBody != null ? _targetBody.Velocity : (tp - _lastTargetPos) / dt;
+        _lastTargetPos = tp;
+        var flatFwd = FlatForward(target);
+        float ahead = Math.Min(MaxLookAhead, Math.Max(0f, Vector3.Dot(vel, flatFwd)) * 3.6f * LookAheadPerKmh);
+        var look = pivot + flatFwd * ahead;
+        Transform.Position = pos;
+        var dir = look - pos;
+        if (dir.LengthSquared() > 1e-6f)
+        {
+            var want = MathUtil.LookRotation(dir, Vector3.UnitY);
+            float t = RotationHalfLife <= 0f ? 1f : 1f - MathF.Pow(0.5f, dt / RotationHalfLife);
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, want, t);
+        }
+    }
+
+    private Vector3 Desired(Transform target, out Vector3 pivot)
+    {
+        var tp = target.Position;
+        pivot = tp + Vector3.UnitY * LookHeight;
+        var desired = tp - FlatForward(target) * Distance + Vector3.UnitY * Height;
+        Obstructed = false;
+        return Unblocked(pivot, desired);
+    }
+
+    private Vector3 Unblocked(Vector3 pivot, Vector3 wanted)
+    {
+        var d = wanted - pivot;
+        float len = d.Length();
+        if (len < 1e-4f) return wanted;
+        var dir = d / len;
+        if (Host.Physics.Raycast(pivot, dir, len + ObstacleMargin, ObstacleMask, _targetBody, out var hit))
+        {
+            Obstructed = true;
+            return pivot + dir * Math.Max(0.1f, hit.Distance - ObstacleMargin);
+        }
+        return wanted;
+    }
+
+    private static Vector3 FlatForward(Transform t)
+    {
+        var f = t.Forward;
+        f.Y = 0f;
+        return f.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(f);
+    }
+
+    private static bool IsAncestor(Transform ancestor, Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+}

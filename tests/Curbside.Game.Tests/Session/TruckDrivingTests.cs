@@ -1,0 +1,74 @@
+using System.Numerics;
+using Curbside.Game.Content;
+using Curbside.Platform.Scene;
+using Curbside.Platform.Vehicles;
+using Xunit.Abstractions;
+
+namespace Curbside.Game.Tests.Session;
+
+public class TruckDrivingTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> AllTrucks => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    [Theory]
+    [MemberData(nameof(AllTrucks))]
+    public void ReachesTopSpeedStopsAndTurnsUpright(int n)
+    {
+        var def = TruckCatalog.Default[n];
+        using var host = TruckFixture.Host(n, out var truck);
+        var vc = truck.GetComponent<TruckController>()!;
+        host.Advance(1.5);
+        Assert.True(vc.RearWheels[0].IsGrounded && vc.FrontWheels[0].IsGrounded, "truck is not standing on its wheels");
+
+        host.Input.SetAxis("Vertical", 1f);
+        double t0 = host.Time.TimeSinceStart;
+        bool reached = host.RunUntil(() => vc.SpeedKmh >= def.TopSpeedKmh * 0.95f, def.AccelTimeS);
+        double accel = host.Time.TimeSinceStart - t0;
+        Assert.True(reached, $"truck {n}: {vc.SpeedKmh:F1} km/h after {def.AccelTimeS} s, wanted 95 % of {def.TopSpeedKmh}");
+        host.Advance(4);
+        float top = vc.SpeedKmh;
+        Assert.InRange(top, def.TopSpeedKmh * 0.95f, def.TopSpeedKmh * 1.02f);
+
+        var start = truck.Transform.Position;
+        host.Input.SetAxis("Vertical", -1f); // pulling back at speed is the brake
+        Assert.True(host.RunUntil(() => vc.SpeedKmh < 0.5f, 20));
+        float stop = Vector3.Distance(start, truck.Transform.Position);
+        host.Input.SetAxis("Vertical", 0f);
+        Assert.True(stop <= def.StopDistanceM, $"truck {n} needed {stop:F1} m to stop, allowed {def.StopDistanceM}");
+
+        host.Input.SetAxis("Vertical", 0.5f);
+        host.Input.SetAxis("Horizontal", 1f);
+        float heading = 0f, last = truck.Transform.EulerAngles.Y, maxTilt = 0f, speed = 0f;
+        for (int i = 0; i < 400; i++)
+        {
+            host.Frames(1);
+            float now = truck.Transform.EulerAngles.Y;
+            heading += MathUtil.Wrap180(now - last);
+            last = now;
+            maxTilt = Math.Max(maxTilt, MathUtil.Angle(truck.Transform.Up, Vector3.UnitY));
+            speed = Math.Max(speed, vc.SpeedKmh);
+        }
+        output.WriteLine($"truck {n} {def.Name}: 95% of {def.TopSpeedKmh} km/h in {accel:F1} s, held {top:F1}; stop {stop:F1} m; turn {heading:F0}° at up to {speed:F1} km/h, tilt {maxTilt:F2}°");
+        Assert.True(heading > 90f, $"truck {n} turned only {heading:F0}°");
+        Assert.True(maxTilt < 5f, $"truck {n} tilted {maxTilt:F1}°");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTrucks))]
+    public void HandBrakeHoldKeepsItStillUnderFullThrottle(int n)
+    {
+        using var host = TruckFixture.Host(n, out var truck);
+        var input = truck.GetComponent<TruckInput>()!;
+        host.Advance(1.5);
+        input.HandBrakeHold = true;
+        var start = truck.Transform.Position;
+        host.Input.SetAxis("Vertical", 1f);
+        host.Advance(5);
+        float moved = Vector3.Distance(start, truck.Transform.Position);
+        Assert.True(moved < 0.15f, $"truck {n} crept {moved:F2} m");
+        // Released, it drives off.
+        input.HandBrakeHold = false;
+        host.Advance(3);
+        Assert.True(Vector3.Distance(start, truck.Transform.Position) > 3f);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Curbside.Platform.Physics;
+using Curbside.Platform.Scene;
+using static Curbside.Platform.Tests.Physics.PhysicsFixture;
+
+namespace Curbside.Platform.Tests.Physics;
+
+public class BodyTests
+{
+    [Fact]
+    public void KinematicBodyIsNotPushedButPushes()
+    {
+        RigidBody wall = null!, ram = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            wall = Box(s, "Wall", new Vector3(0, 1, 5), new Vector3(2, 2, 1), 1f, kinematic: true).Body;
+            ram = Box(s, "Ram", new Vector3(0, 1, 0), Vector3.One, 5000f).Body;
+        });
+        host.Frames(1);
+        ram.Velocity = new Vector3(0, 0, 15);
+        host.Advance(2);
+        Assert.Equal(new Vector3(0, 1, 5), wall.Position);
+        Assert.True(ram.Position.Z < 4.6f, $"dynamic body went through the kinematic one: z={ram.Position.Z}");
+    }
+
+    [Fact]
+    public void CollisionsReportEnterOnceToBothSidesWithRelativeVelocity()
+    {
+        ContactRecorder a = null!, ground = null!;
+        using var host = Host(s =>
+        {
+            var g = Ground(s);
+            ground = g.AddComponent<ContactRecorder>();
+            var b = Box(s, "Crate", new Vector3(0, 5, 0), Vector3.One, 10f);
+            a = b.Go.AddComponent<ContactRecorder>();
+        });
+        host.Advance(3);
+        Assert.Equal(1, a.CollisionEnters);
+        Assert.Equal(1, ground.CollisionEnters);
+        Assert.Contains("hit:Ground", a.Events);
+        Assert.Contains("hit:Crate", ground.Events);
+    }
+
+    [Fact]
+    public void DragSlowsAsConfiguredPerSecond()
+    {
+        RigidBody b = null!;
+        using var host = Host(s =>
+        {
+            b = Box(s, "Puck", new Vector3(0, 10, 0), Vector3.One).Body;
+            b.UseGravity = false;
+            b.Drag = 0.5f;
+        });
+        host.Frames(1);
+        b.Velocity = new Vector3(10, 0, 0);
+        host.Advance(2);
+        // e^(−0.5·2) ≈ 0.37 of the speed is left.
+        Assert.InRange(b.Velocity.X, 3.3f, 4.1f);
+    }
+
+    [Fact]
+    public void ConstraintsFreezeAxesAndCentreOfMassIsHonoured()
+    {
+        RigidBody b = null!;
+        using var host = Host(s =>
+        {
+            b = Box(s, "Slider", new Vector3(0, 10, 0), Vector3.One).Body;
+            b.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+            b.CenterOfMass = new Vector3(0, -0.4f, 0);
+        });
+        host.Frames(1);
+        b.Velocity = new Vector3(3, 0, 0);
+        b.AddForceAtPosition(new Vector3(0, 0, 100), b.Position + new Vector3(1, 0, 0));
+        host.Advance(1);
+        Assert.Equal(10f, b.Position.Y, 2);
+        Assert.True(Quaternion.Dot(b.Rotation, Quaternion.Identity) > 0.9999f);
+        Assert.True(b.Position.X > 2.5f);
+        Assert.Equal(new Vector3(0, -0.4f, 0), b.WorldCenterOfMass - b.Position, new Vec3Comparer(1e-3f));
+    }
+
+    [Fact]
+    public void RaycastHitsNearestSolidSkippingTriggersAndMaskedLayers()
+    {
+        using var host = Host(s =>
+        {
+            Ground(s);
+            TriggerBox(s, "Zone", new Vector3(0, 1, 5), new Vector3(2, 2, 2));
+            var near = Box(s, "Near", new Vector3(0, 1, 10), Vector3.One, kinematic: true).Go;
+            near.Layer = Layers.Pedestrian;
+            Box(s, "Far", new Vector3(0, 1, 20), Vector3.One, kinematic: true);
+        });
+        host.Frames(1);
+        var phys = host.Physics;
+        Assert.True(phys.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, Layers.Everything, out var hit));
+        Assert.Equal("Near", hit.Collider.Name);
+        Assert.Equal(9.5f, hit.Distance, 2);
+        Assert.Equal(-1f, hit.Normal.Z, 2);
+        Assert.True(phys.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, Layers.EverythingBut(Layers.Pedestrian), out hit));
+        Assert.Equal("Far", hit.Collider.Name);
+        Assert.False(phys.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 9f, Layers.Everything, out _));
+        Assert.True(phys.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, Layers.Everything, out hit, hitTriggers: true));
+        Assert.Equal("Zone", hit.Collider.Name);
+        var found = new List<Collider>();
+        phys.OverlapSphere(new Vector3(0, 1, 10.8f), 0.5f, found);
+        Assert.Equal("Near", Assert.Single(found).Name);
+    }
+
+    [Fact]
+    public void SameInputsGiveTheSameWorld()
+    {
+        static Vector3 Run()
+        {
+            var bodies = new List<RigidBody>();
+            using var host = Host(s =>
+            {
+                Ground(s);
+                for (int i = 0; i < 20; i++)
+                    bodies.Add(Box(s, "B" + i, new Vector3(i % 3 * 0.3f, 1 + i * 1.1f, i % 2 * 0.4f), Vector3.One, 1 + i).Body);
+            });
+            host.Advance(4);
+            var sum = Vector3.Zero;
+            foreach (var b in bodies) sum += b.Position * (1 + bodies.IndexOf(b));
+            return sum;
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
+
+public sealed class Vec3Comparer(float tol) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tol;
+    public int GetHashCode(Vector3 v) => 0;
+}

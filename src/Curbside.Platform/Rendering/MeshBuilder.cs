@@ -31,6 +31,12 @@ public sealed class MeshBuilder
     public int VertexCount { get { int n = 0; foreach (var c in _chunks) n += c.P.Count; return n; } }
     public bool IsEmpty => _chunks.Count == 1 && _chunks[0].P.Count == 0;
 
+    /// <summary>When set, every vertex gets this texture coordinate (picks one texel of an atlas, e.g. a glowing one).</summary>
+    public Vector2? ConstantUv { get; set; }
+
+    /// <summary>Added to the texture coordinates of boxes and planes, so neighbours do not repeat one pattern.</summary>
+    public Vector2 UvOffset { get; set; }
+
     /// <summary>The transform applied to everything added; local positions are multiplied by it.</summary>
     public Matrix4x4 Transform => _m;
 
@@ -284,7 +290,7 @@ public sealed class MeshBuilder
         var n = Vector3.TransformNormal(localNormal, _n);
         _cur.N.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
         _cur.C.Add(color.R8); _cur.C.Add(color.G8); _cur.C.Add(color.B8); _cur.C.Add(color.A8);
-        _cur.U.Add(uv);
+        _cur.U.Add(ConstantUv ?? uv + UvOffset);
         return _cur.P.Count - 1;
     }
 

@@ -146,7 +146,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         var camPos = cam.Transform.Position;
         bool fog = cam.UseFog && env.FogEnabled && quality.Fog != FogDetail.Off;
-        if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog);
 
         SetCameraUniforms(_lit, host, cam, camPos, fog);
         SetCameraUniforms(_instanced, host, cam, camPos, fog);
@@ -158,10 +157,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var r = seen[i];
             if (!r.IsActiveAndEnabled || r.Material == null) continue;
+            if (r.DrawDistance > 0 && DistanceToBounds(camPos, r.WorldBounds) > r.DrawDistance) continue;
             (r.Material.Transparent ? _transparent : _opaque).Add(r);
         }
+        _order.Eye = camPos;
         _opaque.Sort(_order);
         DrawList(_opaque, env);
+        if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog);
         if (_transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -183,6 +185,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }
 
+    private static float DistanceToBounds(Vector3 p, in Bounds b)
+    {
+        var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
+        return d.Length();
+    }
+
     private void DrawSky(EnvironmentSettings env, Vector3 camPos, float far, bool fog)
     {
         var sky = env.Sky;
@@ -195,12 +203,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetFloat(_sky, _skyStars, sky.Stars);
         SetVec3(_sky, _skyFog, Conversion.Rgb(env.FogColor));
         SetFloat(_sky, _skyFogAmount, fog ? 0.85f : 0f);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        float radius = far * 0.8f;
+        // Depth test stays on: the dome sits just inside the far plane, so the scene hides it.
+        float radius = far * 0.5f;
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos);
         DrawMesh(_skyDome, _skyMat, Conversion.ToRaylib(m));
         _drawCalls++;
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -418,7 +429,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             t = LoadTextureFromImage(img);
         }
         GenTextureMipmaps(ref t);
-        SetTextureFilter(t, TextureFilter.Trilinear);
+        SetTextureFilter(t, TextureFilter.Bilinear);
         SetTextureWrap(t, TextureWrap.Repeat);
         tex.BackendHandle = t;
         _textures.Add(t);
@@ -457,14 +468,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public bool DrawnInstanced;
     }
 
-    /// <summary>Material, then mesh: equal pairs end up side by side and become one draw.</summary>
+    /// <summary>Queue, material, mesh, then nearest first: equal pairs end up side by side and become one draw, and near things hide far pixels.</summary>
     private sealed class DrawOrder : IComparer<Renderer>
     {
+        public Vector3 Eye;
+
         public int Compare(Renderer? a, Renderer? b)
         {
-            int c = a!.Material!.Id.CompareTo(b!.Material!.Id);
+            int c = a!.RenderQueue.CompareTo(b!.RenderQueue);
             if (c != 0) return c;
-            return MeshId(a).CompareTo(MeshId(b));
+            c = a.Material!.Id.CompareTo(b.Material!.Id);
+            if (c != 0) return c;
+            c = MeshId(a).CompareTo(MeshId(b));
+            if (c != 0) return c;
+            return DistanceToBounds(Eye, a.WorldBounds).CompareTo(DistanceToBounds(Eye, b.WorldBounds));
         }
 
         private static int MeshId(Renderer r) => r switch

@@ -16,7 +16,7 @@ if (!RaylibHost.HasDisplay())
 }
 var tod = Enum.TryParse<TimeOfDay>(Environment.GetEnvironmentVariable("CURBSIDE_TOD"), true, out var t) ? t : TimeOfDay.Day;
 var options = new GameHostOptions { Seed = 1, Log = new Curbside.Platform.Diagnostics.Log { Echo = Console.Out } };
-using var host = new RaylibHost(options, new WindowOptions { Silent = Environment.GetEnvironmentVariable("CURBSIDE_SILENT") == "1" });
+using var host = new RaylibHost(options, new WindowOptions { Width = int.Parse(Environment.GetEnvironmentVariable("CURBSIDE_W") ?? "1024"), Height = int.Parse(Environment.GetEnvironmentVariable("CURBSIDE_H") ?? "576"), Silent = Environment.GetEnvironmentVariable("CURBSIDE_SILENT") == "1" });
 host.Time.TargetFrameRate = int.TryParse(Environment.GetEnvironmentVariable("CURBSIDE_FPS"), out var fps) ? fps : 100;
 CityViewerScene.Register(host.Scenes, 1, tod);
 host.LoadScene(CityViewerScene.BuildIndex);

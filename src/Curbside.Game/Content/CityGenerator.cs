@@ -98,11 +98,11 @@ public static class CityGenerator
             }
             // Lamps along both sidewalks, near the kerb.
             float l2 = road.Centre.Length;
-            for (float t = 8f; t < l2 - 4f; t += 20f)
+            for (float t = 8f; t < l2 - 4f; t += 26f)
             {
                 var p = road.Centre.PointAt(t / l2);
                 layout.StreetLamps.Add(p + right * (R / 2 + 0.5f) + new Vector3(0, layout.KerbHeight, 0));
-                layout.StreetLamps.Add(p + d * 10f - right * (R / 2 + 0.5f) + new Vector3(0, layout.KerbHeight, 0));
+                if (t + 13f < l2 - 4f) layout.StreetLamps.Add(p + d * 13f - right * (R / 2 + 0.5f) + new Vector3(0, layout.KerbHeight, 0));
             }
         }
 
@@ -230,6 +230,16 @@ public static class CityGenerator
         var offices = new MeshBuilder[plain.Length];
         var homes = new MeshBuilder[plain.Length];
         for (int i = 0; i < plain.Length; i++) { plain[i] = new() { ConstantUv = CityTextures.SolidUv }; offices[i] = new(); homes[i] = new(); }
+        // Small things (lamps, trees, markings, clutter) go into one mesh per block that is only drawn up close.
+        var detail = new MeshBuilder[layout.BlocksX * layout.BlocksZ];
+        for (int i = 0; i < detail.Length; i++) detail[i] = new() { ConstantUv = CityTextures.SolidUv };
+        int BlockOf(Vector3 p)
+        {
+            float pitch = layout.BlockSize + layout.RoadWidth;
+            int gx = Math.Clamp((int)MathF.Floor((p.X - layout.Min.X - layout.RoadWidth / 2) / pitch), 0, layout.BlocksX - 1);
+            int gz = Math.Clamp((int)MathF.Floor((p.Z - layout.Min.Y - layout.RoadWidth / 2) / pitch), 0, layout.BlocksZ - 1);
+            return gz * layout.BlocksX + gx;
+        }
         int ChunkOf(Vector3 p)
         {
             float u = (p.X - layout.Min.X) / (layout.Max.X - layout.Min.X), v = (p.Z - layout.Min.Y) / (layout.Max.Y - layout.Min.Y);
@@ -243,22 +253,23 @@ public static class CityGenerator
         var size = layout.Max - layout.Min;
         ground.AddPlane(new Vector3((layout.Min.X + layout.Max.X) / 2, 0, (layout.Min.Y + layout.Max.Y) / 2), size.X, size.Y, Asphalt);
         AddRenderer(root, "Ground", ground.BuildSingle("Ground"), mats.Plain);
+        root.FindChild("Ground")!.GetComponent<MeshRenderer>()!.RenderQueue = 10;
 
-        foreach (var block in layout.Blocks) BuildBlock(plain[ChunkOf(block.Center)], layout, block, rng);
-        foreach (var road in layout.Roads) BuildRoadMarkings(plain[ChunkOf(road.Centre.PointAt(0.5f))], layout, road);
-        foreach (var j in layout.Junctions) BuildJunction(plain[ChunkOf(j.Position)], layout, j);
+        foreach (var block in layout.Blocks) BuildBlock(plain[ChunkOf(block.Center)], detail[BlockOf(block.Center)], layout, block, rng);
+        foreach (var road in layout.Roads) BuildRoadMarkings(plain[ChunkOf(road.Centre.PointAt(0.5f))], detail[BlockOf(road.Centre.PointAt(0.5f))], layout, road);
+        foreach (var j in layout.Junctions) BuildJunction(detail[BlockOf(j.Position)], layout, j);
         foreach (var s in layout.Solids)
         {
             int k = ChunkOf(s.Center);
             switch (s.Kind)
             {
-                case SolidKind.Building: BuildBuilding(plain[k], offices[k], homes[k], layout, s, rng); break;
-                case SolidKind.BusShelter: BuildBusShelter(plain[k], s); break;
-                case SolidKind.Fountain: BuildFountain(plain[k], s); break;
+                case SolidKind.Building: BuildBuilding(plain[k], detail[BlockOf(s.Center)], offices[k], homes[k], layout, s, rng); break;
+                case SolidKind.BusShelter: BuildBusShelter(detail[BlockOf(s.Center)], s); break;
+                case SolidKind.Fountain: BuildFountain(detail[BlockOf(s.Center)], s); break;
             }
         }
-        foreach (var t in layout.Trees) BuildTree(plain[ChunkOf(t)], t, rng);
-        foreach (var l in layout.StreetLamps) BuildLamp(plain[ChunkOf(l)], layout, l);
+        foreach (var t in layout.Trees) BuildTree(detail[BlockOf(t)], t, rng);
+        foreach (var l in layout.StreetLamps) BuildLamp(detail[BlockOf(l)], layout, l);
 
         for (int i = 0; i < plain.Length; i++)
         {
@@ -266,6 +277,7 @@ public static class CityGenerator
             AddMeshes(root, $"Chunk{i}Offices", offices[i], mats.Offices);
             AddMeshes(root, $"Chunk{i}Homes", homes[i], mats.Homes);
         }
+        for (int i = 0; i < detail.Length; i++) AddMeshes(root, $"Detail{i}", detail[i], mats.Plain, DetailDistance);
 
         var lights = new GameObject("StreetLights", root.Transform);
         lights.SetActive(false);
@@ -284,40 +296,44 @@ public static class CityGenerator
     /// <summary>Switches the street lamps' lights on or off (they cost nothing while off).</summary>
     public static void SetNightLights(GameObject city, bool on) => city.FindChild("StreetLights")?.SetActive(on);
 
-    private static void AddMeshes(GameObject root, string name, MeshBuilder b, Material m)
+    /// <summary>How far the small street detail is drawn; fog has mostly swallowed it by then.</summary>
+    public const float DetailDistance = 150f;
+
+    private static void AddMeshes(GameObject root, string name, MeshBuilder b, Material m, float drawDistance = 0f)
     {
         if (b.IsEmpty) return;
         var meshes = b.Build(name);
-        for (int i = 0; i < meshes.Length; i++) AddRenderer(root, meshes.Length == 1 ? name : $"{name}.{i}", meshes[i], m);
+        for (int i = 0; i < meshes.Length; i++) AddRenderer(root, meshes.Length == 1 ? name : $"{name}.{i}", meshes[i], m, drawDistance);
     }
 
-    private static void AddRenderer(GameObject root, string name, Mesh mesh, Material m)
+    private static void AddRenderer(GameObject root, string name, Mesh mesh, Material m, float drawDistance = 0f)
     {
         var go = new GameObject(name, root.Transform) { Layer = Layers.City };
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = m;
+        r.DrawDistance = drawDistance;
     }
 
-    private static void BuildBlock(MeshBuilder b, CityLayout layout, CityBlock block, Random rng)
+    private static void BuildBlock(MeshBuilder b, MeshBuilder detail, CityLayout layout, CityBlock block, Random rng)
     {
         float h = layout.KerbHeight;
         var c = block.Center;
         float w = block.MaxX - block.MinX, d = block.MaxZ - block.MinZ;
         // Kerb stones: a light rim around a pavement slab.
-        b.AddBox(c + new Vector3(0, h / 2, 0), new Vector3(w, h, d), Kerb, faces: BoxFaces.NoBottom);
-        b.AddBox(c + new Vector3(0, h / 2 + 0.005f, 0), new Vector3(w - 0.5f, h, d - 0.5f), Pavement, faces: BoxFaces.Top);
-        // Paving joints every few metres read as a sidewalk, not a slab.
-        for (float x = block.MinX + 3f; x < block.MaxX - 1f; x += 3f)
+        b.AddBox(c + new Vector3(0, h / 2, 0), new Vector3(w, h, d), Kerb, faces: BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back);
+        // Kerb stones and sidewalk as rings round the inner ground, so no pixel is covered twice.
+        float sw = layout.SidewalkWidth;
+        void Ring(float inset, float width, float y, Color col)
         {
-            b.AddPlane(new Vector3(x, h + 0.012f, block.MinZ + layout.SidewalkWidth / 2), 0.08f, layout.SidewalkWidth - 0.4f, Pavement * 0.85f);
-            b.AddPlane(new Vector3(x, h + 0.012f, block.MaxZ - layout.SidewalkWidth / 2), 0.08f, layout.SidewalkWidth - 0.4f, Pavement * 0.85f);
+            float ow = w - inset * 2, od = d - inset * 2;
+            b.AddPlane(c + new Vector3(0, y, -(od - width) / 2), ow, width, col);
+            b.AddPlane(c + new Vector3(0, y, (od - width) / 2), ow, width, col);
+            b.AddPlane(c + new Vector3(-(ow - width) / 2, y, 0), width, od - width * 2, col);
+            b.AddPlane(c + new Vector3((ow - width) / 2, y, 0), width, od - width * 2, col);
         }
-        for (float z = block.MinZ + 3f; z < block.MaxZ - 1f; z += 3f)
-        {
-            b.AddPlane(new Vector3(block.MinX + layout.SidewalkWidth / 2, h + 0.012f, z), layout.SidewalkWidth - 0.4f, 0.08f, Pavement * 0.85f);
-            b.AddPlane(new Vector3(block.MaxX - layout.SidewalkWidth / 2, h + 0.012f, z), layout.SidewalkWidth - 0.4f, 0.08f, Pavement * 0.85f);
-        }
+        Ring(0f, 0.25f, h, Kerb);
+        Ring(0.25f, sw - 0.25f, h, Pavement);
         float iw = w - layout.SidewalkWidth * 2, id = d - layout.SidewalkWidth * 2;
         if (block.IsPark)
         {
@@ -343,8 +359,8 @@ public static class CityGenerator
                 float ang = k * 90f;
                 var rot = MathUtil.Euler(0, ang, 0);
                 var p = c + Vector3.Transform(new Vector3(2.4f, h, 9f), rot);
-                BuildBench(b, p, ang + 90f);
-                BuildBin(b, c + Vector3.Transform(new Vector3(2.2f, h, 12.5f), rot));
+                BuildBench(detail, p, ang + 90f);
+                BuildBin(detail, c + Vector3.Transform(new Vector3(2.2f, h, 12.5f), rot));
             }
         }
         else
@@ -354,7 +370,7 @@ public static class CityGenerator
         }
     }
 
-    private static void BuildRoadMarkings(MeshBuilder b, CityLayout layout, RoadSegment road)
+    private static void BuildRoadMarkings(MeshBuilder edges, MeshBuilder b, CityLayout layout, RoadSegment road)
     {
         var d = road.Centre.Direction;
         var right = new Vector3(d.Z, 0, -d.X);
@@ -381,10 +397,10 @@ public static class CityGenerator
         }
         // Edge lines along both kerbs.
         var mid = road.Centre.PointAt(0.5f) + new Vector3(0, y, 0);
-        b.PushTransform(mid, rot);
-        b.AddPlane(new Vector3(layout.RoadWidth / 2 - 0.5f, 0, 0), 0.12f, len, Paint * 0.9f);
-        b.AddPlane(new Vector3(-layout.RoadWidth / 2 + 0.5f, 0, 0), 0.12f, len, Paint * 0.9f);
-        b.PopTransform();
+        edges.PushTransform(mid, rot);
+        edges.AddPlane(new Vector3(layout.RoadWidth / 2 - 0.5f, 0, 0), 0.12f, len, Paint * 0.9f);
+        edges.AddPlane(new Vector3(-layout.RoadWidth / 2 + 0.5f, 0, 0), 0.12f, len, Paint * 0.9f);
+        edges.PopTransform();
         _ = right;
     }
 
@@ -412,7 +428,7 @@ public static class CityGenerator
         b.AddPlane(j.Position + new Vector3(R / 2 - 0.9f, 0.031f, R / 2 - 0.9f), 0.7f, 0.5f, Color.FromHex("#2A2C2E"));
     }
 
-    private static void BuildBuilding(MeshBuilder plain, MeshBuilder offices, MeshBuilder homes, CityLayout layout, SolidBox s, Random rng)
+    private static void BuildBuilding(MeshBuilder plain, MeshBuilder detail, MeshBuilder offices, MeshBuilder homes, CityLayout layout, SolidBox s, Random rng)
     {
         bool office = s.Size.Y > 5.5f * FloorHeight || rng.NextDouble() < 0.2;
         var palette = office ? OfficeColors : HomeColors;
@@ -449,15 +465,15 @@ public static class CityGenerator
         {
             var off = new Vector3((float)(rng.NextDouble() - 0.5) * s.Size.X * 0.5f, 0, (float)(rng.NextDouble() - 0.5) * s.Size.Z * 0.5f);
             var us = new Vector3(1.5f + (float)rng.NextDouble() * 2.5f, 1.2f + (float)rng.NextDouble(), 1.5f + (float)rng.NextDouble() * 2f);
-            plain.AddBox(new Vector3(s.Center.X, top + 0.5f + us.Y / 2, s.Center.Z) + off, us, Color.FromHex("#B9BBB8"), faces: BoxFaces.NoBottom);
+            detail.AddBox(new Vector3(s.Center.X, top + 0.5f + us.Y / 2, s.Center.Z) + off, us, Color.FromHex("#B9BBB8"), faces: BoxFaces.NoBottom);
         }
         if (!office && rng.NextDouble() < 0.3)
         {
             var p = new Vector3(s.Center.X + s.Size.X * 0.2f, top + 0.5f, s.Center.Z - s.Size.Z * 0.2f);
             for (int leg = 0; leg < 4; leg++)
-                plain.AddBox(p + new Vector3(leg % 2 == 0 ? -0.8f : 0.8f, 0.75f, leg < 2 ? -0.8f : 0.8f), new Vector3(0.15f, 1.5f, 0.15f), Color.FromHex("#4A3B30"));
-            plain.AddCylinder(p + new Vector3(0, 1.5f, 0), 1.2f, 2f, 10, Color.FromHex("#7A5A42"));
-            plain.AddCone(p + new Vector3(0, 3.5f, 0), 1.3f, 0.7f, 10, Color.FromHex("#5A4232"));
+                detail.AddBox(p + new Vector3(leg % 2 == 0 ? -0.8f : 0.8f, 0.75f, leg < 2 ? -0.8f : 0.8f), new Vector3(0.15f, 1.5f, 0.15f), Color.FromHex("#4A3B30"), faces: BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back);
+            detail.AddCylinder(p + new Vector3(0, 1.5f, 0), 1.2f, 2f, 8, Color.FromHex("#7A5A42"), caps: false);
+            detail.AddCone(p + new Vector3(0, 3.5f, 0), 1.3f, 0.7f, 8, Color.FromHex("#5A4232"), cap: false);
         }
         if (office && s.Size.Y > 30f)
         {
@@ -472,32 +488,32 @@ public static class CityGenerator
     private static void BuildTree(MeshBuilder b, Vector3 p, Random rng)
     {
         float h = 2.2f + (float)rng.NextDouble() * 1.5f;
-        b.AddCylinder(p, 0.2f, h, 6, Color.FromHex("#6B4A2F"), caps: false);
+        b.AddCylinder(p, 0.2f, h, 5, Color.FromHex("#6B4A2F"), caps: false);
         var leaf = Color.Lerp(Color.FromHex("#3E7F36"), Color.FromHex("#6FA243"), (float)rng.NextDouble());
         if (rng.NextDouble() < 0.35)
         {
             // Conifer.
-            b.AddCone(p + new Vector3(0, h * 0.6f, 0), 1.7f, 3.2f, 8, leaf * 0.8f);
-            b.AddCone(p + new Vector3(0, h * 0.6f + 1.6f, 0), 1.2f, 2.5f, 8, leaf * 0.85f);
+            b.AddCone(p + new Vector3(0, h * 0.6f, 0), 1.7f, 3.2f, 7, leaf * 0.8f);
+            b.AddCone(p + new Vector3(0, h * 0.6f + 1.6f, 0), 1.2f, 2.5f, 7, leaf * 0.85f, cap: false);
         }
         else
         {
             float r = 1.5f + (float)rng.NextDouble() * 0.8f;
-            b.AddSphere(p + new Vector3(0, h + r * 0.6f, 0), r, 4, 7, leaf, new Vector3(1f, 0.85f, 1f));
-            b.AddSphere(p + new Vector3(r * 0.5f, h + r * 0.3f, r * 0.3f), r * 0.65f, 3, 6, leaf * 0.9f);
+            b.AddSphere(p + new Vector3(0, h + r * 0.6f, 0), r, 4, 6, leaf, new Vector3(1f, 0.85f, 1f));
+            b.AddSphere(p + new Vector3(r * 0.5f, h + r * 0.3f, r * 0.3f), r * 0.65f, 3, 5, leaf * 0.9f);
         }
     }
 
     private static void BuildLamp(MeshBuilder b, CityLayout layout, Vector3 p)
     {
         var pole = Color.FromHex("#3A4148");
-        b.AddCylinder(p, 0.09f, 6f, 6, pole, caps: false);
+        b.AddBox(p + new Vector3(0, 3f, 0), new Vector3(0.16f, 6f, 0.16f), pole, faces: BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back);
         // The arm reaches out over the road: towards the nearest road centre line.
         var toRoad = NearestRoadDirection(layout, p);
         var yaw = MathF.Atan2(toRoad.X, toRoad.Z) * MathUtil.Rad2Deg;
         b.PushTransform(p + new Vector3(0, 6f, 0), MathUtil.Euler(0, yaw, 0));
-        b.AddBox(new Vector3(0, 0, 0.6f), new Vector3(0.1f, 0.1f, 1.3f), pole);
-        b.AddBox(new Vector3(0, -0.05f, 1.2f), new Vector3(0.4f, 0.15f, 0.7f), pole);
+        b.AddBox(new Vector3(0, 0, 0.6f), new Vector3(0.1f, 0.1f, 1.3f), pole, faces: BoxFaces.Top | BoxFaces.Left | BoxFaces.Right | BoxFaces.Bottom);
+        b.AddBox(new Vector3(0, -0.05f, 1.2f), new Vector3(0.4f, 0.15f, 0.7f), pole, faces: BoxFaces.NoBottom);
         b.ConstantUv = CityTextures.GlowUv;
         b.AddBox(new Vector3(0, -0.14f, 1.2f), new Vector3(0.32f, 0.04f, 0.6f), Color.FromHex("#FFE2A8"), faces: BoxFaces.Bottom);
         b.ConstantUv = CityTextures.SolidUv;

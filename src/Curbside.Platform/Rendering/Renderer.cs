@@ -17,6 +17,12 @@ public abstract class Renderer : Component
 
     public Material? Material;
 
+    /// <summary>Not drawn when its bounds are farther than this from the camera (small detail); 0 for no limit. Visibility ignores it.</summary>
+    public float DrawDistance;
+
+    /// <summary>Opaque renderers draw in ascending order; big surfaces that most things cover (the ground) go late so hidden pixels are never shaded.</summary>
+    public int RenderQueue;
+
     /// <summary>Seen by at least one camera at the last visibility pass.</summary>
     public bool IsVisible { get; internal set; }
 

@@ -28,13 +28,36 @@ public static class CityViewerScene
         // The trucks stand nose to tail along the lane of the road south of the centre.
         var lineup = scene.Create("TruckLineup");
         var road = layout.Roads.First(r => r.IsAlongX && MathF.Abs(r.Centre.From.Z) < 1f && r.Centre.From.X > -40f && r.Centre.From.X < 10f);
+        // Four on each lane, parked nose to tail.
         var lane = road.LaneAB.Line;
         for (int i = 0; i < TruckModels.Count; i++)
         {
+            var l = i < 4 ? road.LaneAB.Line : road.LaneBA.Line;
+            float along = 8f + (i % 4) * 13f;
             var t = scene.Create($"Truck{i + 1}", lineup.Transform);
-            t.Transform.Position = lane.From + lane.Direction * (7f + i * 10.5f) - new Vector3(0, 0, 0);
-            t.Transform.Rotation = MathUtil.LookRotation(lane.Direction, Vector3.UnitY);
+            t.Transform.Position = l.From + l.Direction * (i < 4 ? along : l.Length - along - 4f);
+            t.Transform.Rotation = MathUtil.LookRotation(l.Direction, Vector3.UnitY);
             TruckModels.Build(t.Transform, i);
+        }
+
+        // Traffic and people to judge beside the trucks: the next road along, and its sidewalk.
+        var next = layout.Roads.First(r => r.IsAlongX && r.JunctionA == road.JunctionB);
+        var kinds = Enum.GetValues<CarKind>();
+        for (int i = 0; i < 7; i++)
+        {
+            var l = i % 2 == 0 ? next.LaneAB.Line : next.LaneBA.Line;
+            var c = scene.Create($"Car{i}", lineup.Transform);
+            c.Transform.Position = l.PointAt(0.1f + i * 0.12f);
+            c.Transform.Rotation = MathUtil.LookRotation(l.Direction, Vector3.UnitY);
+            CarModels.Build(c.Transform, kinds[i % kinds.Length], i);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            var walk = i % 2 == 0 ? road.SidewalkRight : road.SidewalkLeft;
+            var p = scene.Create($"Pedestrian{i}", lineup.Transform);
+            p.Transform.Position = walk.PointAt(0.08f + i * 0.09f) + new Vector3(0, layout.KerbHeight, 0);
+            p.Transform.Rotation = MathUtil.LookRotation(i % 3 == 0 ? -walk.Direction : walk.Direction, Vector3.UnitY);
+            PedestrianModels.Build(p.Transform, i);
         }
 
         var camGo = scene.Create("ViewerCamera");
@@ -61,8 +84,8 @@ public sealed class ViewerCameraRig : Component
         switch (Shot)
         {
             case "trucks":
-                eye = Focus + new Vector3(-26f, 9f, -24f);
-                at = Focus + new Vector3(-6f, 0.5f, 0);
+                eye = Focus + new Vector3(-6f, 12f, -34f);
+                at = Focus + new Vector3(-2f, 0.5f, -2f);
                 break;
             case "street":
                 eye = Focus + new Vector3(-60f, 2.2f, -2.5f);

@@ -111,6 +111,9 @@ public abstract class GameHost : IDisposable
 
     public IRenderBackend? Renderer { get; set; }
 
+    /// <summary>Sky, fog, sun, quality and lights for the 3-D pass.</summary>
+    public RenderSettings Render { get; } = new();
+
     /// <summary>Overlays painted after the 3-D picture; the renderer sorts them by order.</summary>
     public List<ICanvasLayer> CanvasLayers { get; } = new();
     public IAgentCounts? AgentCounts { get; set; }

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Curbside.Platform.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Curbside.Platform.Rendering.Color;
+
+namespace Curbside.Platform.Raylib;
+
+/// <summary>
+/// Paints the 1024 × 576 canvas into its letterboxed area of the window. Canvas units go through
+/// rlgl's matrix stack, so shapes, text and textures scale with the window; clips are turned into
+/// window-pixel scissor boxes.
+/// </summary>
+public sealed class CanvasPainter : ICanvasPainter, IGui, IDisposable
+{
+    private readonly RaylibHost _window;
+    private readonly List<Matrix3x2> _transforms = new();
+    private readonly List<Rectangle> _clips = new();
+    private Matrix3x2 _current = Matrix3x2.Identity;
+    private Font _regular, _bold;
+    private bool _ownFonts;
+    private int _calls;
+
+    internal CanvasPainter(RaylibHost window)
+    {
+        _window = window;
+        LoadFonts();
+    }
+
+    /// <summary>The font file in use, or null for raylib's built-in one.</summary>
+    public string? FontPath { get; private set; }
+
+    private unsafe void LoadFonts()
+    {
+        var regular = FontLocator.Find("DejaVuSans.ttf");
+        var bold = FontLocator.Find("DejaVuSans-Bold.ttf") ?? regular;
+        if (regular == null)
+        {
+            _regular = _bold = GetFontDefault();
+            _window.Log.Warning("no TrueType font found; using the built-in font (ASCII only)");
+            return;
+        }
+        var codepoints = new int[224];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        _regular = LoadFontEx(regular, 40, codepoints, codepoints.Length);
+        _bold = LoadFontEx(bold!, 64, codepoints, codepoints.Length);
+        GenTextureMipmaps(ref _regular.Texture);
+        GenTextureMipmaps(ref _bold.Texture);
+        SetTextureFilter(_regular.Texture, TextureFilter.Trilinear);
+        SetTextureFilter(_bold.Texture, TextureFilter.Trilinear);
+        _ownFonts = true;
+        FontPath = regular;
+        _window.Log.Info($"font: {regular}");
+    }
+
+    internal void Begin()
+    {
+        _calls = 0;
+        var a = _window.CanvasArea;
+        float s = a.Width / RaylibHost.CanvasWidth;
+        _transforms.Clear();
+        _clips.Clear();
+        _current = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(a.X, a.Y);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(a.X, a.Y, 0);
+        Rlgl.Scalef(s, s, 1);
+    }
+
+    internal int End()
+    {
+        while (_clips.Count > 0) PopClip();
+        while (_transforms.Count > 0) PopTransform();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        // Batched shapes flush together; count one call per texture switch we caused, roughly.
+        return Math.Max(1, _calls / 64);
+    }
+
+    private static Raylib_cs.Color C(Color c) => Conversion.ToRaylib(c);
+
+    private static Rectangle R(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void FillRect(RectF rect, Color color) { _calls++; DrawRectangleRec(R(rect), C(color)); }
+
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+        _calls++;
+        float min = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0 || min <= 0) { DrawRectangleRec(R(rect), C(color)); return; }
+        DrawRectangleRounded(R(rect), Math.Clamp(radius * 2 / min, 0f, 1f), 8, C(color));
+    }
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
+    {
+        _calls++;
+        float min = MathF.Min(rect.Width, rect.Height);
+        if (min <= 0) return;
+        DrawRectangleRoundedLinesEx(R(rect), Math.Clamp(radius * 2 / min, 0f, 1f), 8, thickness, C(color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color) { _calls++; DrawCircleV(center, radius, C(color)); }
+
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color)
+    {
+        _calls++;
+        // Our angles run clockwise from 12 o'clock; raylib's from 3 o'clock, clockwise on screen.
+        int segments = Math.Clamp((int)(MathF.Abs(endDegrees - startDegrees) / 6f), 6, 90);
+        DrawRing(center, innerRadius, outerRadius, startDegrees - 90f, endDegrees - 90f, segments, C(color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        _calls++;
+        // raylib wants counter-clockwise order on screen.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) DrawTriangle(a, c, b, C(color));
+        else DrawTriangle(a, b, c, C(color));
+    }
+
+    public void Line(Vector2 from, Vector2 to, float thickness, Color color) { _calls++; DrawLineEx(from, to, thickness, C(color)); }
+
+    public void Text(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        _calls++;
+        var font = size >= 26 ? _bold : _regular;
+        float spacing = size * 0.02f;
+        if (align != TextAlign.Left)
+        {
+            float w = MeasureTextEx(font, text, size, spacing).X;
+            position.X -= align == TextAlign.Center ? w / 2 : w;
+        }
+        DrawTextEx(font, text, position, size, spacing, C(color));
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var font = size >= 26 ? _bold : _regular;
+        return MeasureTextEx(font, text, size, size * 0.02f);
+    }
+
+    public void Texture(RenderTexture texture, RectF destination, Color tint)
+    {
+        _calls++;
+        var rt = _window.Backend.Target(texture);
+        // Render textures come out upside down: a negative source height turns them back.
+        var src = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
+        DrawTexturePro(rt.Texture, src, R(destination), Vector2.Zero, 0, C(tint));
+    }
+
+    public void Image(ImageTexture texture, RectF destination, Color tint)
+    {
+        _calls++;
+        var t = _window.Backend.Texture(texture);
+        DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), R(destination), Vector2.Zero, 0, C(tint));
+    }
+
+    public void DrawTexture(float x, float y, float width, float height, RenderTexture texture) =>
+        Texture(texture, new RectF(x, y, width, height), Color.White);
+
+    public void PushTransform(Vector2 pivot, float rotationDegrees, float scale)
+    {
+        _transforms.Add(_current);
+        var local = Matrix3x2.CreateTranslation(-pivot) * Matrix3x2.CreateScale(scale) *
+                    Matrix3x2.CreateRotation(rotationDegrees * Scene.MathUtil.Deg2Rad) * Matrix3x2.CreateTranslation(pivot);
+        _current = local * _current;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X, pivot.Y, 0);
+        Rlgl.Rotatef(rotationDegrees, 0, 0, 1);
+        Rlgl.Scalef(scale, scale, 1);
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+    }
+
+    public void PopTransform()
+    {
+        if (_transforms.Count == 0) return;
+        _current = _transforms[^1];
+        _transforms.RemoveAt(_transforms.Count - 1);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+    }
+
+    public void PushClip(RectF rect)
+    {
+        // The clip is the window-pixel box around the transformed rectangle, inside any outer clip.
+        var a = Vector2.Transform(new Vector2(rect.Left, rect.Top), _current);
+        var b = Vector2.Transform(new Vector2(rect.Right, rect.Bottom), _current);
+        var c = Vector2.Transform(new Vector2(rect.Right, rect.Top), _current);
+        var d = Vector2.Transform(new Vector2(rect.Left, rect.Bottom), _current);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        var box = new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        if (_clips.Count > 0) box = Intersect(box, _clips[^1]);
+        _clips.Add(box);
+        ApplyClip(box);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        else EndScissorMode();
+    }
+
+    private static void ApplyClip(Rectangle r)
+    {
+        // BeginScissorMode flushes the batch first.
+        BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        if (!_ownFonts) return;
+        UnloadFont(_regular);
+        if (_bold.Texture.Id != _regular.Texture.Id) UnloadFont(_bold);
+        _ownFonts = false;
+    }
+}
+
+/// <summary>Finds a font file: known DejaVu folders first, then fontconfig's answer.</summary>
+internal static class FontLocator
+{
+    private static readonly string[] Folders =
+    [
+        "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF",
+        "/usr/local/share/fonts", "/Library/Fonts", @"C:\Windows\Fonts",
+    ];
+
+    public static string? Find(string fileName)
+    {
+        foreach (var f in Folders)
+        {
+            var p = Path.Combine(f, fileName);
+            if (File.Exists(p)) return p;
+        }
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("fc-match", ["-f", "%{file}", Path.GetFileNameWithoutExtension(fileName)])
+            { RedirectStandardOutput = true, UseShellExecute = false };
+            using var proc = System.Diagnostics.Process.Start(psi);
+            if (proc == null) return null;
+            string path = proc.StandardOutput.ReadToEnd().Trim();
+            proc.WaitForExit(2000);
+            return path.Length > 0 && File.Exists(path) && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : null;
+        }
+        catch (Exception) { return null; }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using Curbside.Platform.Hosting;
+using Curbside.Platform.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Curbside.Platform.Raylib;
+
+public sealed class WindowOptions
+{
+    public string Title { get; set; } = "Curbside";
+    public int Width { get; set; } = RaylibHost.CanvasWidth;
+    public int Height { get; set; } = RaylibHost.CanvasHeight;
+    public bool FullScreen { get; set; }
+    public bool VSync { get; set; }
+    /// <summary>A cap below the game's own target; 0 leaves the game's target.</summary>
+    public int FrameCap { get; set; }
+    public bool Hidden { get; set; }
+    /// <summary>Open no sound device (tests, screenshots).</summary>
+    public bool Silent { get; set; }
+}
+
+/// <summary>There is no display to open a window on.</summary>
+public sealed class NoDisplayException() : Exception("no display: use --headless, or run under xvfb-run");
+
+/// <summary>
+/// The desktop host: a resizable window with the 1024 × 576 canvas letterboxed in it, drawn by
+/// <see cref="RaylibRenderer"/>, heard through <see cref="RaylibAudio"/>, fed by keyboard, mouse
+/// and gamepad. <see cref="Run"/> loops frames until the window closes or the game quits.
+/// </summary>
+public sealed class RaylibHost : GameHost
+{
+    public const int CanvasWidth = 1024;
+    public const int CanvasHeight = 576;
+
+    private readonly WindowOptions _window;
+    private readonly InputFeeder _input = new();
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudio? _audio;
+    private bool _focused = true;
+    private int _appliedFps = -1;
+    private bool _fullScreen;
+    private double _shotAt = double.NaN;
+    private string? _shotPath;
+
+    /// <summary>True when a window can be opened here; raylib would crash without a display.</summary>
+    public static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <exception cref="NoDisplayException">No X or Wayland display is set.</exception>
+    public RaylibHost(GameHostOptions options, WindowOptions? window = null) : base(options)
+    {
+        _window = window ?? new WindowOptions();
+        if (!HasDisplay()) throw new NoDisplayException();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Render.Quality.Msaa && Environment.GetEnvironmentVariable("CURBSIDE_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
+        if (_window.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_window.Hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        InitWindow(_window.Width, _window.Height, _window.Title);
+        if (!IsWindowReady()) throw new NoDisplayException();
+        SetWindowMinSize(320, 180);
+        // Esc is the game's pause and back key, never "close the window".
+        SetExitKey(KeyboardKey.Null);
+        Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, GL renderer ready");
+        _renderer = new RaylibRenderer(this);
+        base.Renderer = _renderer;
+        if (!_window.Silent)
+        {
+            _audio = new RaylibAudio(Log);
+            Audio.Output = _audio;
+        }
+        if (_window.FullScreen) SetFullScreen(true);
+        Scenes.SceneLoaded += _ => _renderer.WarmUp(this);
+    }
+
+    public override bool IsHeadless => false;
+
+    public RaylibRenderer Backend => _renderer;
+
+    public InputBindings Bindings
+    {
+        get => _input.Bindings;
+        set => _input.Bindings = value;
+    }
+
+    /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The canvas's letterboxed rectangle in window pixels.</summary>
+    public RectF CanvasArea
+    {
+        get
+        {
+            float w = GetRenderWidth(), h = GetRenderHeight();
+            float s = MathF.Min(w / CanvasWidth, h / CanvasHeight);
+            float cw = CanvasWidth * s, ch = CanvasHeight * s;
+            return new RectF(MathF.Floor((w - cw) / 2), MathF.Floor((h - ch) / 2), cw, ch);
+        }
+    }
+
+    public void SetFullScreen(bool on)
+    {
+        if (on == _fullScreen) return;
+        _fullScreen = on;
+        ToggleBorderlessWindowed();
+        FullScreen = on;
+    }
+
+    /// <summary>Saves a PNG of the window once <paramref name="seconds"/> of the unscaled clock have passed.</summary>
+    public void TakeScreenshotAt(double seconds, string path)
+    {
+        _shotAt = seconds;
+        _shotPath = Path.GetFullPath(path);
+    }
+
+    /// <summary>Set once the screenshot asked for was written.</summary>
+    public bool ScreenshotTaken { get; private set; }
+
+    /// <summary>Runs frames until the window is closed or the game quits; returns the exit code.</summary>
+    public int Run(Func<bool>? stop = null)
+    {
+        _renderer.AfterDraw = SaveScreenshotIfDue;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!WindowShouldClose() && !QuitRequested && !(stop?.Invoke() ?? false))
+        {
+            ApplyFrameCap();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            PollFocus();
+            var area = CanvasArea;
+            if (_focused) _input.Feed(Input, area, area.Width / CanvasWidth);
+            if (FullScreen != _fullScreen) SetFullScreen(FullScreen);
+            Frame(Time.FrameCount == 0 ? 0f : dt);
+        }
+        return 0;
+    }
+
+    private void ApplyFrameCap()
+    {
+        int fps = Time.TargetFrameRate;
+        if (_window.FrameCap > 0 && (fps <= 0 || _window.FrameCap < fps)) fps = _window.FrameCap;
+        if (_window.VSync) fps = 0;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        SetTargetFPS(Math.Max(0, fps));
+    }
+
+    private void PollFocus()
+    {
+        bool f = IsWindowFocused() || _window.Hidden;
+        if (f == _focused) return;
+        _focused = f;
+        Input.HasFocus = f;
+        if (!f) Input.ReleaseAll();
+        FocusChanged?.Invoke(f);
+    }
+
+    private void SaveScreenshotIfDue()
+    {
+        if (_shotPath == null || Time.UnscaledTimeSinceStart + 1e-9 < _shotAt) return;
+        var img = LoadImageFromScreen();
+        Directory.CreateDirectory(Path.GetDirectoryName(_shotPath)!);
+        ExportImage(img, _shotPath);
+        UnloadImage(img);
+        Log.Info($"screenshot saved: {_shotPath}");
+        _shotPath = null;
+        ScreenshotTaken = true;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _renderer.Dispose();
+        _audio?.Dispose();
+        CloseWindow();
+    }
+}

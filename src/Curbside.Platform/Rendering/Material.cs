@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Curbside.Platform.Rendering;
+
+/// <summary>How a surface is shaded: a tint over the vertex colours, an optional texture, lighting on or off.</summary>
+public sealed class Material
+{
+    private static int _nextId;
+
+    public Material(string name, Color color, ImageTexture? texture = null)
+    {
+        Name = name;
+        Color = color;
+        Texture = texture;
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    public string Name { get; }
+    public int Id { get; }
+    public Color Color { get; set; }
+    public ImageTexture? Texture { get; set; }
+    /// <summary>Added to the texture coordinates; animate it for a scrolling surface.</summary>
+    public Vector2 TextureOffset { get; set; }
+    public Vector2 TextureScale { get; set; } = Vector2.One;
+    /// <summary>Ignores sun, ambient and fog darkening: lamps, lit signs, sky-like things.</summary>
+    public bool Unlit { get; set; }
+    /// <summary>Blended over what is behind it and does not write depth (light cones, glass).</summary>
+    public bool Transparent { get; set; }
+    /// <summary>
+    /// How strongly texels with alpha below one glow at night (lit windows): 0 ignores the mask.
+    /// The renderer scales it by the environment's <see cref="EnvironmentSettings.NightGlow"/>.
+    /// </summary>
+    public float GlowMask { get; set; }
+
+    /// <summary>Backend data; owned by the renderer.</summary>
+    internal object? BackendHandle { get; set; }
+
+    public override string ToString() => Name;
+}

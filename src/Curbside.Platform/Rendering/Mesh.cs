@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Curbside.Platform.Rendering;
+
+/// <summary>
+/// Triangles with per-vertex normals, colours (RGBA8) and texture coordinates. At most 65 535
+/// vertices, because the graphics backend indexes with 16 bits; <see cref="MeshBuilder"/> splits
+/// larger geometry into several meshes.
+/// </summary>
+public sealed class Mesh
+{
+    public const int MaxVertices = 65535;
+    private static int _nextId;
+
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, byte[] colors, Vector2[] uvs, ushort[] indices)
+    {
+        if (positions.Length > MaxVertices) throw new ArgumentException($"{positions.Length} vertices; a mesh holds at most {MaxVertices}");
+        if (normals.Length != positions.Length || uvs.Length != positions.Length || colors.Length != positions.Length * 4)
+            throw new ArgumentException("vertex streams differ in length");
+        if (indices.Length % 3 != 0) throw new ArgumentException("index count is not a multiple of 3");
+        foreach (var i in indices)
+            if (i >= positions.Length) throw new ArgumentException($"index {i} past the last vertex");
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Colors = colors;
+        Uvs = uvs;
+        Indices = indices;
+        Id = Interlocked.Increment(ref _nextId);
+        if (positions.Length == 0) LocalBounds = new Bounds(Vector3.Zero, Vector3.Zero);
+        else
+        {
+            Vector3 min = positions[0], max = positions[0];
+            foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            LocalBounds = Bounds.FromMinMax(min, max);
+        }
+    }
+
+    public string Name { get; }
+    /// <summary>Stable identity for sorting draws into batches.</summary>
+    public int Id { get; }
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    /// <summary>RGBA8, four bytes per vertex.</summary>
+    public byte[] Colors { get; }
+    public Vector2[] Uvs { get; }
+    public ushort[] Indices { get; }
+    public int VertexCount => Positions.Length;
+    public int TriangleCount => Indices.Length / 3;
+    public Bounds LocalBounds { get; }
+
+    /// <summary>Backend data (an uploaded mesh); owned by the renderer.</summary>
+    internal object? BackendHandle { get; set; }
+
+    public override string ToString() => $"{Name} ({VertexCount} vertices)";
+}

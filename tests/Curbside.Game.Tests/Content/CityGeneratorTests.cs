@@ -1,0 +1,177 @@
+using System.Numerics;
+using Curbside.Game.Content;
+using Curbside.Platform.Hosting;
+using Curbside.Platform.Rendering;
+
+namespace Curbside.Game.Tests.Content;
+
+public sealed class CityGeneratorTests
+{
+    private static string Fingerprint(CityLayout l) => string.Join(";",
+        l.Solids.Select(s => $"{s.Kind}{s.Center}{s.Size}{s.Yaw}").Concat(l.Blocks.Select(b => $"{b.GridX},{b.GridZ},{b.IsPark}"))
+            .Concat(l.Trees.Select(t => t.ToString())));
+
+    [Fact]
+    public void Same_seed_gives_the_same_layout_and_another_seed_a_different_one()
+    {
+        var a = CityGenerator.Generate(42);
+        var b = CityGenerator.Generate(42);
+        var c = CityGenerator.Generate(43);
+        Assert.Equal(Fingerprint(a), Fingerprint(b));
+        Assert.NotEqual(Fingerprint(a), Fingerprint(c));
+        Assert.Equal(a.SpawnPoints, b.SpawnPoints);
+    }
+
+    [Theory]
+    [InlineData(1, 6, 6)]
+    [InlineData(99, 3, 5)]
+    public void Road_graph_joins_every_junction(int seed, int bx, int bz)
+    {
+        var l = CityGenerator.Generate(seed, new CityOptions { BlocksX = bx, BlocksZ = bz, Parks = 1 });
+        Assert.Equal((bx + 1) * (bz + 1), l.Junctions.Count);
+        Assert.Equal(bx * (bz + 1) + bz * (bx + 1), l.Roads.Count);
+        var seen = new HashSet<int> { 0 };
+        var queue = new Queue<int>([0]);
+        while (queue.Count > 0)
+            foreach (var n in l.Junctions[queue.Dequeue()].Neighbours)
+                if (seen.Add(n)) queue.Enqueue(n);
+        Assert.Equal(l.Junctions.Count, seen.Count);
+        foreach (var r in l.Roads)
+        {
+            // Lanes run opposite ways, each on its own side of the centre line, to the right of travel.
+            Assert.True(Vector3.Dot(r.LaneAB.Forward, r.LaneBA.Forward) < -0.99f);
+            var right = new Vector3(r.LaneAB.Forward.Z, 0, -r.LaneAB.Forward.X);
+            Assert.True(Vector3.Dot(r.LaneAB.Line.From - r.Centre.From, right) > 0);
+            Assert.Equal(l.Junctions[r.JunctionA].Position, r.Centre.From - r.Centre.Direction * (l.RoadWidth / 2));
+        }
+    }
+
+    private static IEnumerable<(Vector2 Min, Vector2 Max)> RoadRects(CityLayout l) => l.Roads.Select(r =>
+    {
+        var a = r.KerbLeft.From; var b = r.KerbRight.To;
+        var min = new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Z, b.Z));
+        var max = new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Z, b.Z));
+        return (min, max);
+    }).Concat(l.Junctions.Select(j => (new Vector2(j.Position.X, j.Position.Z) - new Vector2(l.RoadWidth / 2), new Vector2(j.Position.X, j.Position.Z) + new Vector2(l.RoadWidth / 2))));
+
+    private static Vector2[] Corners(SolidBox s)
+    {
+        var rot = Curbside.Platform.Scene.MathUtil.Euler(0, s.Yaw, 0);
+        var h = s.Size / 2;
+        Vector2[] local = [new(-h.X, -h.Z), new(h.X, -h.Z), new(h.X, h.Z), new(-h.X, h.Z)];
+        return local.Select(c => { var w = Vector3.Transform(new Vector3(c.X, 0, c.Y), rot) + s.Center; return new Vector2(w.X, w.Z); }).ToArray();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(2024)]
+    public void No_solid_box_reaches_a_road_and_spawns_lie_on_lanes(int seed)
+    {
+        var l = CityGenerator.Generate(seed);
+        var roads = RoadRects(l).ToList();
+        Assert.Contains(l.Solids, s => s.Kind == SolidKind.Building);
+        foreach (var s in l.Solids)
+            foreach (var c in Corners(s))
+                foreach (var (min, max) in roads)
+                    Assert.False(c.X > min.X + 0.01f && c.X < max.X - 0.01f && c.Y > min.Y + 0.01f && c.Y < max.Y - 0.01f,
+                        $"{s.Kind} at {s.Center} pokes into a road at {c}");
+        Assert.NotEmpty(l.SpawnPoints);
+        foreach (var sp in l.SpawnPoints)
+        {
+            var road = l.Roads[sp.RoadId];
+            var lane = sp.Forwards ? road.LaneAB : road.LaneBA;
+            Assert.Equal(lane.Forward, sp.Forward);
+            var toP = sp.Position - lane.Line.From;
+            var across = toP - Vector3.Dot(toP, lane.Forward) * lane.Forward;
+            Assert.True(across.Length() < 0.01f);
+            Assert.DoesNotContain(l.Solids, s => MathF.Abs(s.Center.X - sp.Position.X) < s.Size.X / 2 && MathF.Abs(s.Center.Z - sp.Position.Z) < s.Size.Z / 2);
+        }
+    }
+
+    [Fact]
+    public void Built_city_is_a_few_merged_meshes_on_the_city_layer()
+    {
+        using var host = new HeadlessHost(5);
+        using var _ = host.Enter();
+        var root = host.Scenes.ActiveScene.Create("World");
+        var city = CityGenerator.Build(root.Transform, CityGenerator.Generate(5));
+        var renderers = city.GetComponentsInChildren(new List<MeshRenderer>());
+        Assert.InRange(renderers.Count, 10, 80);
+        Assert.All(renderers, r => Assert.Equal(Curbside.Platform.Scene.Layers.City, r.GameObject.Layer));
+        Assert.All(renderers, r => Assert.InRange(r.Mesh!.VertexCount, 1, Mesh.MaxVertices));
+        Assert.Equal(3, renderers.Select(r => r.Material).Distinct().Count());
+    }
+}
+
+public sealed class ModelTests
+{
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)] [InlineData(7)]
+    public void Every_truck_has_the_named_parts_the_game_drives(int index)
+    {
+        using var host = new HeadlessHost(1);
+        using var _ = host.Enter();
+        var t = host.Scenes.ActiveScene.Create("Truck");
+        var model = TruckModels.Build(t.Transform, index);
+        foreach (var name in new[] { "WheelMesh_FL", "WheelMesh_FR", "WheelMesh_RL", "WheelMesh_RR", "DumpsterArc", "BrakeLights", "HeadLights", "Body" })
+            Assert.NotNull(model.FindChild(name));
+        Assert.NotNull(model.FindChild("DumpsterArc")!.GetComponentInChildren<MeshRenderer>());
+        var fl = model.FindChild("WheelMesh_FL")!.Transform.LocalPosition;
+        var rr = model.FindChild("WheelMesh_RR")!.Transform.LocalPosition;
+        Assert.True(fl.Z > rr.Z && fl.X < 0 && rr.X > 0);
+        Assert.Equal(TruckModels.Catalogue[index].Axles == 3, model.FindChild("WheelMesh_ML") != null);
+    }
+
+    [Fact]
+    public void Trucks_differ_from_each_other()
+    {
+        var looks = TruckModels.Catalogue;
+        Assert.Equal(TruckModels.Count, looks.Length);
+        Assert.Equal(looks.Length, looks.Select(l => (l.Cab, l.Body, l.Length)).Distinct().Count());
+    }
+}
+
+public sealed class SoundBankTests
+{
+    private static readonly SoundBank Bank = SoundBank.Create();
+
+    [Fact]
+    public void Every_clip_is_audible_and_in_range()
+    {
+        var clips = Bank.All.ToList();
+        Assert.Equal(13 + 3 + 24, clips.Count);
+        Assert.Equal(clips.Count, clips.Select(c => c.Name).Distinct().Count());
+        foreach (var c in clips)
+        {
+            Assert.True(c.Length > 0.05f, c.Name);
+            Assert.All(c.Samples, s => Assert.InRange(s, -1f, 1f));
+            double rms = Math.Sqrt(c.Samples.Average(s => (double)s * s));
+            Assert.True(rms > 0.02, $"{c.Name} is nearly silent ({rms:0.000})");
+        }
+    }
+
+    [Theory]
+    [InlineData("EngineHum")]
+    [InlineData("MenuMusic")]
+    [InlineData("GameplayMusic")]
+    [InlineData("Radio1")]
+    [InlineData("ActionMusic")]
+    public void Loops_join_without_a_click(string name)
+    {
+        var c = Bank.All.First(x => x.Name == name);
+        float jump = MathF.Abs(c.Samples[0] - c.Samples[^1]);
+        float typical = 0;
+        for (int i = 1; i < c.Samples.Length; i++) typical = MathF.Max(typical, MathF.Abs(c.Samples[i] - c.Samples[i - 1]));
+        Assert.True(jump <= typical + 1e-4f, $"{name} jumps {jump:0.000} at the seam");
+        Assert.True(c.Length >= 1f);
+    }
+
+    [Fact]
+    public void Jingles_are_per_truck_and_differ()
+    {
+        Assert.Equal(8, Bank.AnnouncerJingles.Length);
+        Assert.All(Bank.AnnouncerJingles, j => Assert.Equal(3, j.Length));
+        Assert.NotEqual(Bank.AnnouncerJingles[0][0].Samples, Bank.AnnouncerJingles[1][0].Samples);
+    }
+}

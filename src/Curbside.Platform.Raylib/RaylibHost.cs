@@ -77,6 +77,7 @@ public sealed class RaylibHost : GameHost
         }
         if (_window.FullScreen) SetFullScreen(true);
         Scenes.SceneLoaded += _ => _renderer.WarmUp(this);
+        Render.WarmUpRequested = () => _renderer.WarmUp(this);
     }
 
     public override bool IsHeadless => false;

@@ -36,9 +36,9 @@ public sealed class SteeringWheel : Component, ISteeringSource
         {
             rectT = UI_Element.GetComponent<RectTransform>();
             var events = UI_Element.GetComponent<PointerEvents>() ?? UI_Element.GameObject.AddComponent<PointerEvents>();
-            events.Down += e => Press(e.Position);
-            events.Drag += e => DragTo(e.Position);
-            events.Up += e => Release(e.Position);
+            events.Down += Press;
+            events.Drag += DragTo;
+            events.Up += Release;
         }
         if (rectT != null) centerPoint = rectT.WorldCenter;
     }

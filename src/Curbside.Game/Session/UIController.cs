@@ -131,7 +131,7 @@ public sealed class UIController : Component
         yield return Wait.Seconds(0.5f);
         AdsMaster.Instance?.ShowInterstitia();
         Log.Error("ads");
-        Host.Analytics.Events.LogEvent("LevelProgression", "Completed", "Level" + Host.Store.GetInt(ProgressKeys.currentLevel, 0));
+        Host.Analytics.Events.LogEvent("LevelProgression", "Completed", "Level" + Host.Store.GetInt(ProgressKeys.CurrentLevel, 0));
         yield return Wait.Seconds(10f);
         RewardBtn?.SetActive(false);
         Time.TimeScale = 0f;
@@ -146,7 +146,7 @@ public sealed class UIController : Component
         Toggle(LevelFailed);
         yield return Wait.Seconds(1f);
         Time.TimeScale = 0f;
-        Host.Analytics.Events.LogEvent("LevelProgression", "Failed", "Level" + Host.Store.GetInt(ProgressKeys.currentLevel, 0));
+        Host.Analytics.Events.LogEvent("LevelProgression", "Failed", "Level" + Host.Store.GetInt(ProgressKeys.CurrentLevel, 0));
         AdsMaster.Instance?.ShowInterstitia();
         AdsMaster.Instance?.ShowBigBanner();
         Log.Error("ads and bigbanner on fail");
@@ -170,7 +170,7 @@ public sealed class UIController : Component
         fadePanel.Toggle();
         yield return Wait.Realtime(1f);
         Host.Scenes.LoadScene(Host.Scenes.ActiveScene.BuildIndex);
-        Host.Analytics.Events.LogEvent("LevelProgression", "Restart", "Level" + Host.Store.GetInt(ProgressKeys.currentLevel, 0));
+        Host.Analytics.Events.LogEvent("LevelProgression", "Restart", "Level" + Host.Store.GetInt(ProgressKeys.CurrentLevel, 0));
     }
 
     public void GoToMM()
@@ -214,6 +214,6 @@ public sealed class UIController : Component
         fadePanel.Toggle();
         yield return Wait.Realtime(2f);
         Host.Scenes.LoadScene(0);
-        Host.Analytics.Events.LogEvent("LevelProgression", "Next", "Level" + Host.Store.GetInt(ProgressKeys.currentLevel, 0));
+        Host.Analytics.Events.LogEvent("LevelProgression", "Next", "Level" + Host.Store.GetInt(ProgressKeys.CurrentLevel, 0));
     }
 }

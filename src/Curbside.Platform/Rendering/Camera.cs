@@ -43,7 +43,7 @@ public sealed class Camera : Component
     public float Depth
     {
         get => _depth;
-        set { _depth = value; if (EnabledNotified) Host.Visibility.SortCameras(); }
+        set { _depth = value; if (HookEnabled) Host.Visibility.SortCameras(); }
     }
 
     /// <summary>Renderers this camera saw at the last visibility pass.</summary>
@@ -112,7 +112,7 @@ public sealed class Camera : Component
     /// <summary>True when the camera takes part in the visibility pass and drawing.</summary>
     public bool IsLive => IsActiveAndEnabled;
 
-    protected internal override void OnEnable() => Host.Visibility.AddCamera(this);
+    protected override void OnEnable() => Host.Visibility.AddCamera(this);
 
-    protected internal override void OnDisable() => Host.Visibility.RemoveCamera(this);
+    protected override void OnDisable() => Host.Visibility.RemoveCamera(this);
 }

@@ -17,6 +17,6 @@ public sealed class Light : Component
     /// <summary>Full cone angle in degrees, for spot lights (along the object's +Z).</summary>
     public float SpotAngle = 50f;
 
-    protected internal override void OnEnable() => Host.Render.AddLight(this);
-    protected internal override void OnDisable() => Host.Render.RemoveLight(this);
+    protected override void OnEnable() => Host.Render.AddLight(this);
+    protected override void OnDisable() => Host.Render.RemoveLight(this);
 }

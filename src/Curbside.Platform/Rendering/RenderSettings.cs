@@ -112,6 +112,9 @@ public sealed class RenderSettings
     public QualitySettings Quality { get; } = new();
     public IReadOnlyList<Light> Lights => _lights;
 
+    /// <summary>The backend's warm-up (compile shaders, upload the scene's meshes); unset headless.</summary>
+    public Action? WarmUpRequested { get; set; }
+
     /// <summary>Draw calls of the last frame, as the backend counted them.</summary>
     public int LastDrawCalls { get; set; }
 

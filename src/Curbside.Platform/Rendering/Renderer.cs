@@ -50,9 +50,9 @@ public abstract class Renderer : Component
     /// <summary>Set when <see cref="LocalBounds"/> changed without the transform moving.</summary>
     protected bool BoundsDirty { get; set; }
 
-    protected internal override void OnEnable() => Host.Visibility.Add(this);
+    protected override void OnEnable() => Host.Visibility.Add(this);
 
-    protected internal override void OnDisable() => Host.Visibility.Remove(this);
+    protected override void OnDisable() => Host.Visibility.Remove(this);
 }
 
 /// <summary>Draws one mesh with one material at its object's transform.</summary>

@@ -119,8 +119,8 @@ public sealed class VisibilitySystem
         var list = r.GameObject.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
-            if (visible) Safe.Call(list[i], static c => c.OnBecameVisible());
-            else Safe.Call(list[i], static c => c.OnBecameInvisible());
+            if (visible) Safe.Call(list[i], static c => c.CallOnBecameVisible());
+            else Safe.Call(list[i], static c => c.CallOnBecameInvisible());
         }
     }
 

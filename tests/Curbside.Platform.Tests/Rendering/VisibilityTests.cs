@@ -9,8 +9,8 @@ namespace Curbside.Platform.Tests.Rendering;
 internal sealed class VisibilityProbe : Component
 {
     public int Visible, Invisible;
-    protected internal override void OnBecameVisible() => Visible++;
-    protected internal override void OnBecameInvisible() => Invisible++;
+    protected override void OnBecameVisible() => Visible++;
+    protected override void OnBecameInvisible() => Invisible++;
 }
 
 public sealed class VisibilityTests : IDisposable
@@ -207,7 +207,7 @@ public sealed class VisibilityTests : IDisposable
     private sealed class DeactivateOnSeen : Component
     {
         public GameObject? Target;
-        protected internal override void OnBecameVisible() => Target?.SetActive(false);
+        protected override void OnBecameVisible() => Target?.SetActive(false);
     }
 
     [Fact]

@@ -60,6 +60,19 @@ public abstract class SimulatedAdNetwork : ICanvasLayer, IFrameSystem
 
     public void Tick(Time time)
     {
+        // Callbacks into game code run from here; a fault in one is reported, not fatal to the frame.
+        try
+        {
+            TickAds(time);
+        }
+        catch (Exception e) when (e is not GameCodeException)
+        {
+            Host.ReportException(GetType().Name, e);
+        }
+    }
+
+    private void TickAds(Time time)
+    {
         BeforeTick(time.UnscaledDeltaTime);
         var ad = Showing;
         if (ad != null)

@@ -84,8 +84,10 @@ public sealed class UiSystem : IFrameSystem
     {
         SortCanvases();
         var input = _host.Input;
-        if (input.HasFocus) HandlePointer(input);
-        if (input.HasFocus) HandleKeys(input);
+        // A full-screen ad owns the pointer and keys while it shows, and the click that closed it.
+        bool live = input.HasFocus && !Services.Ads.AdOverlays.IsBlockingInput(_host);
+        if (live) HandlePointer(input);
+        if (live) HandleKeys(input);
         if (Focused != null && !IsFocusable(Focused, requireNavigable: true)) Focus(null);
     }
 

@@ -58,7 +58,7 @@ public sealed class RaylibHost : GameHost
         if (!HasDisplay()) throw new NoDisplayException();
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (Render.Quality.Msaa && Environment.GetEnvironmentVariable("CURBSIDE_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
+        if (Render.Quality.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_window.VSync) flags |= ConfigFlags.VSyncHint;
         if (_window.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);

@@ -44,6 +44,15 @@ public sealed class SoundBank
 
     public static SoundBank Create(int seed = 7)
     {
+        // The tunes are most of the work; each is independent, so they are made side by side.
+        var action = Task.Run(() => Song("ActionMusic", 150, 4, 57, [0, 5, 3, 4], Style.Action, seed + 1));
+        var menu = Task.Run(() => Song("MenuMusic", 104, 8, 60, [0, 5, 3, 4], Style.Bouncy, seed + 2));
+        var play = Task.Run(() => Song("GameplayMusic", 118, 8, 62, [0, 3, 4, 0, 5, 3, 1, 4], Style.Drive, seed + 3));
+        var r1 = Task.Run(() => Song("Radio1", 96, 8, 64, [0, 4, 5, 3], Style.Pop, seed + 11));
+        var r2 = Task.Run(() => Song("Radio2", 126, 8, 57, [0, 0, 3, 4], Style.Funk, seed + 12));
+        var r3 = Task.Run(() => Song("Radio3", 84, 8, 55, [0, 5, 1, 4], Style.Ballad, seed + 13));
+        var jingles = Task.Run(() => Enumerable.Range(0, TruckModels.Count)
+            .Select(t => Enumerable.Range(0, 3).Select(l => Jingle(t, l)).ToArray()).ToArray());
         return new SoundBank
         {
             EngineHum = Engine(),
@@ -53,20 +62,14 @@ public sealed class SoundBank
             BinHydraulics = Hydraulics(seed),
             Door = DoorClip(seed),
             CheckpointChime = Chime(),
-            ActionMusic = Song("ActionMusic", 150, 4, 57, [0, 5, 3, 4], Style.Action, seed + 1),
+            ActionMusic = action.Result,
             ActionFlash = Flash(seed),
             CrowdPanic = Panic(seed),
             ButtonClick = Click(),
-            MenuMusic = Song("MenuMusic", 104, 8, 60, [0, 5, 3, 4], Style.Bouncy, seed + 2),
-            GameplayMusic = Song("GameplayMusic", 118, 8, 62, [0, 3, 4, 0, 5, 3, 1, 4], Style.Drive, seed + 3),
-            RadioSongs =
-            [
-                Song("Radio1", 96, 8, 64, [0, 4, 5, 3], Style.Pop, seed + 11),
-                Song("Radio2", 126, 8, 57, [0, 0, 3, 4], Style.Funk, seed + 12),
-                Song("Radio3", 84, 8, 55, [0, 5, 1, 4], Style.Ballad, seed + 13),
-            ],
-            AnnouncerJingles = Enumerable.Range(0, TruckModels.Count)
-                .Select(t => Enumerable.Range(0, 3).Select(l => Jingle(t, l)).ToArray()).ToArray(),
+            MenuMusic = menu.Result,
+            GameplayMusic = play.Result,
+            RadioSongs = [r1.Result, r2.Result, r3.Result],
+            AnnouncerJingles = jingles.Result,
         };
     }
 

@@ -14,17 +14,16 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public float At(float t, float held)
     {
         if (t < 0) return 0;
-        float level;
-        if (t < Attack) level = t / MathF.Max(Attack, 1e-5f);
-        else if (t < Attack + Decay) level = 1f - (1f - Sustain) * (t - Attack) / MathF.Max(Decay, 1e-5f);
-        else level = Sustain;
-        if (t > held)
-        {
-            float heldLevel = At(held, float.MaxValue);
-            float r = (t - held) / MathF.Max(Release, 1e-5f);
-            return r >= 1f ? 0f : heldLevel * (1f - r);
-        }
-        return level;
+        if (t <= held) return Level(t);
+        float r = (t - held) / MathF.Max(Release, 1e-5f);
+        return r >= 1f ? 0f : Level(held) * (1f - r);
+    }
+
+    private float Level(float t)
+    {
+        if (t < Attack) return t / MathF.Max(Attack, 1e-5f);
+        if (t < Attack + Decay) return 1f - (1f - Sustain) * (t - Attack) / MathF.Max(Decay, 1e-5f);
+        return Sustain;
     }
 }
 
@@ -66,7 +65,8 @@ public static class Synth
             float t = (i - s0) / (float)Rate;
             float k = held > 0 ? Math.Clamp(t / held, 0f, 1f) : 1f;
             float f = freq + (end - freq) * k;
-            if (vibrato != 0) f *= MathF.Pow(2f, vibrato * MathF.Sin(t * 5.5f * MathF.Tau) / 12f);
+            // 2^(x/12) ≈ 1 + x·ln2/12 for the fraction of a semitone vibrato uses.
+            if (vibrato != 0) f *= 1f + 0.05776f * vibrato * MathF.Sin(t * 5.5f * MathF.Tau);
             phase += f / Rate;
             float v = Osc(wave, phase);
             if (detune != 0) { phase2 += f * (1 + detune) / Rate; v = (v + Osc(wave, phase2)) * 0.5f; }

@@ -93,8 +93,8 @@ public sealed class QualitySettings
 {
     /// <summary>Nothing farther than this many metres is drawn, whatever a camera's far plane.</summary>
     public float DrawDistance { get; set; } = 450f;
-    /// <summary>Multisampling; takes effect when the window is created.</summary>
-    public bool Msaa { get; set; } = true;
+    /// <summary>Multisampling; takes effect when the window is created. Off by default: on a software renderer it costs a third of the frame.</summary>
+    public bool Msaa { get; set; }
     public FogDetail Fog { get; set; } = FogDetail.PerPixel;
     public ShadowQuality Shadows { get; set; } = ShadowQuality.None;
 

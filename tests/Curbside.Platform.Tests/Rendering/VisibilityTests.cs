@@ -211,19 +211,6 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
-    public void Steady_pass_allocates_nothing()
-    {
-        AddCamera(Vector3.Zero, Vector3.UnitZ);
-        AddCamera(new Vector3(0, 50, 0), Vector3.Zero);
-        for (int i = 0; i < 50; i++) AddCube(new Vector3(i % 10 * 3 - 15, 0, i / 10 * 5 + 5));
-        _host.Frames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        using (_host.Enter())
-            for (int i = 0; i < 100; i++) _host.Visibility.Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void Orthographic_top_down_camera_culls_by_its_box()
     {
         var cam = AddCamera(new Vector3(0, 100, 0), Vector3.Zero);

@@ -107,8 +107,9 @@ public sealed class ViewerCameraRig : Component
                 at = Focus + new Vector3(40f, 1.5f, -2.5f);
                 break;
             case "junction":
-                eye = Focus + new Vector3(-38f, 9f, -30f);
-                at = Focus + new Vector3(20f, 0f, 8f);
+                // Over the corner of the central junction, looking along two streets.
+                eye = new Vector3(24f, 16f, -26f);
+                at = new Vector3(-6f, 0f, 14f);
                 break;
             case "drive":
                 // Along the street through the junctions, as a truck would see it.

@@ -53,6 +53,7 @@ public static class Launcher
                 }
                 autoplay = new AutoplaySession(host, level, o.Truck);
                 autoplay.ChooseInStore();
+                if (host is RaylibHost driven) driven.DeviceInput = false;
                 host.LoadScene(CurbsideGame.GameplaySceneIndex);
             }
             else

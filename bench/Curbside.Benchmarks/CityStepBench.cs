@@ -64,6 +64,12 @@ public class CityStepBench
                 foreach (var n in pop.AllNodes) { n.spawnDone = false; n.Spawn(); }
         _host.Frames(200);
         Console.WriteLine($"// city bench x{CapScale}: traffic {wm.currentTrafficCars}/{wm.maxTrafficCars}, pedestrians {wm.currentPedestrians}/{wm.maxPedestrians}");
+        // The fixed step alone (agents, physics, contacts), as the stats line reports it.
+        double stepMs = 0;
+        _host.Stats.Report = line => stepMs = line.StepMs;
+        _host.Frames(100);
+        _host.Stats.Report = null;
+        Console.WriteLine($"// city bench x{CapScale}: fixed step {stepMs:0.000} ms (agents + physics + contacts); last physics step {_host.Physics.LastStepProfile}");
     }
 
     [Benchmark]

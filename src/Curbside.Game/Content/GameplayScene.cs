@@ -20,6 +20,8 @@ public sealed class GameplayOptions
     public string[] CrossPromoLinks { get; init; } = ["https://curbside.example/more-games", "https://curbside.example/news"];
     /// <summary>Speed read-out in miles per hour.</summary>
     public bool Mph { get; init; }
+    public int MaxTrafficCars { get; init; } = 16;
+    public int MaxPedestrians { get; init; } = 40;
     /// <summary>Adds the built-in driver (autoplay runs and tests).</summary>
     public bool Autoplay { get; init; }
 }
@@ -32,6 +34,7 @@ public sealed class GameplayRefs
     public CityLayout Layout = null!;
     public RoadGrid Grid = null!;
     public AutoplayDriver? Driver;
+    public CityPopulation? Population;
     public List<List<(GarbageStop Stop, RoadAddress Address)>> StopsByLevel = new();
     public List<List<ActionCam>> ZonesByLevel = new();
     public SteeringWheel Wheel = null!;
@@ -127,6 +130,10 @@ public static partial class GameplayScene
         gc.shader = new ShaderWarmup("lit", "lit-instanced", "sky", "unlit-ui");
         gc.StorePageUrl = options.StorePageUrl;
         miniScript.gc = gc;
+
+        // Traffic and pedestrians: pooled now, placed as spawn nodes come into view.
+        refs.Population = CityPopulation.Build(scene, worldGo.Transform, layout, logic, wm, gc, options.CitySeed,
+            new CityPopulationOptions { Eye = playerCam, MaxTrafficCars = options.MaxTrafficCars, MaxPedestrians = options.MaxPedestrians });
 
         var ui = BuildUi(scene, refs, gc, options, sounds);
         gc.uic = ui;

@@ -19,6 +19,7 @@ public static partial class GameplayScene
         refs.Ui = uic;
         uic.gm = gc;
         var rewards = uiGo.AddComponent<RewardedAdsManager>();
+        uiGo.AddComponent<PauseKey>().gc = gc;
 
         // In-game HUD ---------------------------------------------------------------------------
         var inGame = UiKit.Fill(root, "InGame").GameObject;

@@ -41,6 +41,11 @@ public static class Launcher
             if (host.Store.Warning is { } warning) log.Error(warning);
             if (o.Stats) host.Stats.Report = line => stdout.WriteLine(line.ToString());
             CurbsideGame.Install(host, new GameplayOptions { CitySeed = o.Seed, Autoplay = o.Autoplay != null });
+            // Short collections while driving; the menus can afford the default.
+            host.Scenes.SceneLoaded += scene => System.Runtime.GCSettings.LatencyMode =
+                scene.BuildIndex == CurbsideGame.GameplaySceneIndex
+                    ? System.Runtime.GCLatencyMode.SustainedLowLatency
+                    : System.Runtime.GCLatencyMode.Interactive;
 
             AutoplaySession? autoplay = null;
             if (o.Autoplay is int level)

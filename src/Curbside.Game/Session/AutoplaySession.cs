@@ -83,7 +83,7 @@ public sealed class AutoplaySession
         Seconds = _host.Time.UnscaledTimeSinceStart - _startedAt;
         // A tap takes two frames to land; tapping again sooner would read as one long press.
         if (_clickWait > 0) _clickWait--;
-        else if (_ui.IsClickable("BriefPanel/Panel/Start") && _ui.TryStartClick("BriefPanel/Panel/Start")) _clickWait = 5;
+        else if (!gc.uic.InGame.ActiveSelf && !gc.IsCompleted && _ui.IsClickable("BriefPanel/Panel/Start") && _ui.TryStartClick("BriefPanel/Panel/Start")) _clickWait = 5;
 
         if (gc.IsCompleted)
         {

@@ -137,6 +137,8 @@ public static partial class GameplayScene
 
         var ui = BuildUi(scene, refs, gc, options, sounds);
         gc.uic = ui;
+        // Every truck steers from the on-screen wheel; the keyboard and stick turn the wheel.
+        foreach (var bus in buses) bus.GetComponent<TruckInput>()!.SteeringSource = refs.Wheel;
         var gui = gcGo.AddComponent<GUIManager>();
         gui.MiniMapTexture = miniTexture;
         gui.x = 0.012f;

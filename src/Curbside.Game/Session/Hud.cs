@@ -38,10 +38,25 @@ public sealed class DriveButtons : Component, IPedalSource
         if (held != _handHeld) Input.SetButton(InputNames.Handbrake, held);
         _handHeld = held;
         if (Input.GetButtonDown(InputNames.Horn) && gc.currentBus.GetComponent<TruckInput>() is { Locked: false }) gc.BusHorn();
-        if (Input.GetButtonDown(InputNames.Pause) && !gc.IsCompleted && !gc.IsFailed && gc.uic.InGame.ActiveSelf && Time.TimeScale > 0f)
-            gc.uic.GamePause(true);
-        else if (Input.GetButtonDown(InputNames.Pause) && gc.uic.IsPaused)
-            gc.uic.GamePause(false);
+    }
+}
+
+/// <summary>
+/// The pause key opens and closes the pause panel. It lives beside the panels rather than on the
+/// in-game controls, which are hidden while paused, and it runs after the UI has handled the frame:
+/// a key bound to both pause and cancel (Escape) must not pause and resume in one press.
+/// </summary>
+public sealed class PauseKey : Component
+{
+    public GameController gc = null!;
+
+    protected override void LateUpdate()
+    {
+        if (!Input.GetButtonDown(InputNames.Pause)) return;
+        var uic = gc.uic;
+        if (uic.LastPauseFrame == Time.FrameCount) return;
+        if (uic.IsPaused) uic.GamePause(false);
+        else if (!gc.IsCompleted && !gc.IsFailed && uic.InGame.ActiveSelf && Time.TimeScale > 0f) uic.GamePause(true);
     }
 }
 

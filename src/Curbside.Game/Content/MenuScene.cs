@@ -598,7 +598,9 @@ public static class MenuScene
     {
         var popup = Full("ConsentPopup", canvas);
         popup.SetActive(false);
+        // Hidden until the consent logic finds the dialog due.
         var dialog = Full("Dialog", popup.Transform);
+        dialog.SetActive(false);
         Fill(dialog, UiTheme.Scrim);
         var box = Panel("Box", dialog.Transform, Center, Vector2.Zero, new Vector2(640f, 330f));
         Label("Title", box.Transform, "Your privacy", UiTheme.HeadingSize, Top, new Vector2(0f, 20f), new Vector2(580f, 36f), UiTheme.Accent, bold: true)

@@ -21,11 +21,11 @@ public sealed class MenuSceneOptions
     /// <summary>Build the eight turntable models (off for tests that never look at them).</summary>
     public bool TruckModels { get; set; } = true;
 
-    /// <summary>The ad objects of the menu scene; the ad layer adds them.</summary>
-    public Action<PScene>? AddAdObjects { get; set; }
+    /// <summary>Build the ad objects (wrapper, facade, rewarded videos, video network); off for tests of the screens alone.</summary>
+    public bool Ads { get; set; } = true;
 
-    /// <summary>Wires the consent pop-up (its component and the dialog's four controls); the ad layer does it.</summary>
-    public Action<ConsentWidgets>? WireConsent { get; set; }
+    /// <summary>Changes the ad objects after they are made (tests set fill and timings there).</summary>
+    public Action<PScene>? ConfigureAds { get; set; }
 }
 
 /// <summary>The consent dialog's widgets, handed to whoever owns the consent logic.</summary>
@@ -103,10 +103,21 @@ public static class MenuScene
         fade.AddComponent<PlayUIAnim>();
         mmc.FadePanel = fade;
 
-        var consent = BuildConsent(consentCanvas.Transform, options);
+        var consent = BuildConsent(consentCanvas.Transform, mmc);
         BuildSplash(splashCanvas.Transform, main, fade, consent);
 
-        options.AddAdObjects?.Invoke(scene);
+        if (options.Ads) BuildAdObjects(scene, mmc);
+        options.ConfigureAds?.Invoke(scene);
+    }
+
+    /// <summary>The ad singletons live on from the first menu load; later copies step aside by themselves.</summary>
+    private static void BuildAdObjects(PScene scene, MainMenuController mmc)
+    {
+        scene.Create("AdsWrapper").AddComponent<Ads.AdsWrapper>();
+        scene.Create("AdsMaster").AddComponent<Ads.AdsMaster>();
+        scene.Create("VideoAdsHandler").AddComponent<Ads.VideoAdsHandler>();
+        var rewards = scene.Create("RewardedAds").AddComponent<Ads.RewardedAdsManager>();
+        rewards.mmc = mmc;
     }
 
     private static Canvas MakeCanvas(PScene scene, string name, int order)
@@ -594,7 +605,7 @@ public static class MenuScene
         l.ConsentPOp = consent;
     }
 
-    private static GameObject BuildConsent(Transform canvas, MenuSceneOptions options)
+    private static GameObject BuildConsent(Transform canvas, MainMenuController mmc)
     {
         var popup = Full("ConsentPopup", canvas);
         popup.SetActive(false);
@@ -618,8 +629,7 @@ public static class MenuScene
         privacy.GetComponent<RectTransform>()!.Pivot = Bottom;
         var widgets = new ConsentWidgets(popup, dialog, yes, no, decline, privacy);
         foreach (var b in new[] { yes, no, decline, privacy }) b.OnClick.Clear();
-        if (options.WireConsent != null) options.WireConsent(widgets);
-        else ConsentHook.Wire(widgets);
+        ConsentHook.Wire(widgets, mmc.PrivacyPolicyUrl);
         return popup;
     }
 

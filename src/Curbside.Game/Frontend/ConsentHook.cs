@@ -1,15 +1,20 @@
+using Curbside.Game.Ads;
 using Curbside.Game.Content;
 
 namespace Curbside.Game.Frontend;
 
-/// <summary>Wires the consent dialog's controls to the consent logic of the ad layer.</summary>
+/// <summary>Puts the consent logic on the pop-up and wires the dialog's four controls to it.</summary>
 public static class ConsentHook
 {
-    public static void Wire(ConsentWidgets w)
+    public static ConsentScript Wire(ConsentWidgets w, string privacyUrl)
     {
-        // The dialog logic comes with the ad layer; until then every answer just closes it.
-        w.Yes.OnClick.Add(w.Dialog, static d => d.SetActive(false));
-        w.No.OnClick.Add(w.Dialog, static d => d.SetActive(false));
-        w.Decline.OnClick.Add(w.Dialog, static d => d.SetActive(false));
+        var consent = w.Popup.AddComponent<ConsentScript>();
+        consent.dialog = w.Dialog;
+        consent.PrivacyPolicy = privacyUrl;
+        w.Yes.OnClick.Add(consent, static c => c.Yes());
+        w.No.OnClick.Add(consent, static c => c.No());
+        w.Decline.OnClick.Add(consent, static c => c.Decline());
+        w.Privacy.OnClick.Add(consent, static c => c.openPrivacyPolicy());
+        return consent;
     }
 }

@@ -16,7 +16,7 @@ namespace Curbside.Game.Frontend;
 /// covers the display with the fade panel, swaps the screens and uncovers it again. The current
 /// screen is whichever panel is shown; the controller keeps no screen variable.
 /// </summary>
-public partial class MainMenuController : Component
+public partial class MainMenuController : Component, IMainMenuRewards
 {
     public int LevelsUnlocked;
     public int EarnedCoins;

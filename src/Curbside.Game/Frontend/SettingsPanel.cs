@@ -84,7 +84,7 @@ public sealed class SettingsPanel : Component
     {
         var r = Row(box, caption, column, row);
         var b = Small(r, "Switch", "", new Vector2(-4f, 0f), () => Change(flip), 136f);
-        _rows.Add((b.GetComponentInChildren<Text>()!, show));
+        _rows.Add((b.GetComponentInChildren<Text>(includeInactive: true)!, show));
     }
 
     private static Text ValueText(Transform row, Vector2 offset, float width)

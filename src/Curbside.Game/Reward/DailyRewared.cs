@@ -1,4 +1,5 @@
 using System.Globalization;
+using Curbside.Game.Ads;
 using Curbside.Game.Frontend;
 using Curbside.Game.Progress;
 using Curbside.Platform.Animation;
@@ -23,7 +24,7 @@ public enum DailyRewaredPattern
 /// The stored moment is the offer's, not the claim's, written in the device culture's default text
 /// form and read back with it. The wall clock comes from the host, so tests can move it.
 /// </summary>
-public sealed class DailyRewared : Component
+public sealed class DailyRewared : Component, IDailyRewardOffer
 {
     public List<Transform> _dailyPanels = new();
     public List<ImageTexture> rewardBigImages = new();

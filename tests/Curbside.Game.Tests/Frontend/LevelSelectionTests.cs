@@ -40,6 +40,7 @@ public class LevelSelectionTests
     {
         var store = new MemoryProgressStore();
         store.SetInt("FirstTime", 1);
+        store.SetInt("showConsent", 1);
         using var f = InLevelSelection(store);
         Assert.True(f.Ui.IsClickable("MainMenu/LSPanel/Levels/Level1"));
         for (int n = 2; n <= 10; n++) Assert.False(f.Ui.IsClickable($"MainMenu/LSPanel/Levels/Level{n}"));

@@ -3,6 +3,7 @@ using Curbside.Game.Frontend;
 using Curbside.Game.Reward;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Scene;
+using Curbside.Platform.Services.Ads;
 using Curbside.Platform.Storage;
 using Curbside.Platform.Timing;
 using Curbside.Platform.UI;
@@ -33,6 +34,12 @@ internal sealed class MenuFixture : IDisposable
         MenuScene.Register(Host.Scenes, new MenuSceneOptions { TruckModels = false });
         Host.Scenes.Register(1, "Gameplay", s => { GameplayLoaded = true; s.Create("GameplayStub"); });
         Ui = new UiDriver(Host);
+        // The video network's start-up interstitial would stop the menu's time in every test.
+        var ads = AdSettings.Of(Host);
+        ads.VideoFill = 0f;
+        ads.LoadSeconds = 0.1f;
+        ads.RewardedSeconds = 1f;
+        ads.InterstitialSeconds = 1f;
         beforeLoad?.Invoke(Host);
         if (load) Host.LoadScene(0);
     }

@@ -93,6 +93,9 @@ public sealed class RaylibHost : GameHost
     /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
     public event Action<bool>? FocusChanged;
 
+    /// <summary>Keyboard, mouse and gamepad feed the input; off while a built-in driver plays.</summary>
+    public bool DeviceInput { get; set; } = true;
+
     /// <summary>The canvas's letterboxed rectangle in window pixels.</summary>
     public RectF CanvasArea
     {
@@ -137,7 +140,7 @@ public sealed class RaylibHost : GameHost
             last = now;
             PollFocus();
             var area = CanvasArea;
-            if (_focused) _input.Feed(Input, area, area.Width / CanvasWidth);
+            if (_focused && DeviceInput) _input.Feed(Input, area, area.Width / CanvasWidth);
             if (FullScreen != _fullScreen) SetFullScreen(FullScreen);
             Frame(Time.FrameCount == 0 ? 0f : dt);
         }

@@ -1,39 +1,112 @@
 using System.Diagnostics;
+using Curbside.Game.Content;
+using Curbside.Game.Session;
 using Curbside.Platform.Diagnostics;
 using Curbside.Platform.Hosting;
+using Curbside.Platform.Raylib;
 
 namespace Curbside;
 
 /// <summary>Builds the host the options ask for and runs it to the end.</summary>
 public static class Launcher
 {
+    public const int NotPlayable = 3;
+
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
-        var log = new Log { Echo = stderr };
+        var log = new Log { Echo = stderr, EchoInfo = !o.Headless || o.Autoplay == null };
         var paths = DataPaths.Resolve(o.DataDir, Environment.GetEnvironmentVariable, log);
         log.Info($"saves in {paths.DataDir}; settings in {paths.SettingsFile}");
         TryCreate(paths.DataDir, log);
         TryCreate(paths.ConfigDir, log);
 
-        if (!o.Headless)
+        var hostOptions = new GameHostOptions { Seed = o.Seed, DataDir = paths.DataDir, Log = log, LaunchUrls = !o.Headless };
+        GameHost host;
+        if (o.Headless)
         {
-            stderr.WriteLine("error: the window is not available in this build; use --headless");
-            return 2;
+            host = new HeadlessHost(hostOptions);
+        }
+        else
+        {
+            if (!RaylibHost.HasDisplay())
+            {
+                stderr.WriteLine("error: " + new NoDisplayException().Message);
+                return CommandLine.UsageError;
+            }
+            host = new RaylibHost(hostOptions, new WindowOptions { FullScreen = o.FullScreen ?? false });
         }
 
-        using var host = new HeadlessHost(new GameHostOptions { Seed = o.Seed, DataDir = paths.DataDir, Log = log });
-        if (o.Stats) host.Stats.Report = line => stdout.WriteLine(line.ToString());
-        return RunHeadless(host, o);
+        using (host)
+        {
+            if (host.Store.Warning is { } warning) log.Error(warning);
+            if (o.Stats) host.Stats.Report = line => stdout.WriteLine(line.ToString());
+            CurbsideGame.Install(host, new GameplayOptions { CitySeed = o.Seed, Autoplay = o.Autoplay != null });
+
+            AutoplaySession? autoplay = null;
+            if (o.Autoplay is int level)
+            {
+                string? why = AutoplaySession.CheckPlayable(host, level, o.Truck);
+                if (why != null)
+                {
+                    stderr.WriteLine($"error: cannot autoplay: {why}");
+                    return NotPlayable;
+                }
+                autoplay = new AutoplaySession(host, level, o.Truck);
+                autoplay.ChooseInStore();
+                if (host is RaylibHost driven) driven.DeviceInput = false;
+                host.LoadScene(CurbsideGame.GameplaySceneIndex);
+            }
+            else
+            {
+                host.LoadScene(CurbsideGame.MenuScene);
+            }
+
+            if (host is RaylibHost window && o.Screenshot != null) window.TakeScreenshotAt(o.ScreenshotAt, o.Screenshot);
+
+            bool Stop(long frame)
+            {
+                autoplay?.Tick();
+                if (autoplay is { Done: true }) return true;
+                if (o.Frames is long n && frame >= n) return true;
+                if (o.Seconds is double s && host.Time.UnscaledTimeSinceStart >= s - 1e-9) return true;
+                return false;
+            }
+
+            int rc = host is RaylibHost w ? RunWindow(w, Stop) : RunHeadless((HeadlessHost)host, o, Stop);
+            if (autoplay != null)
+            {
+                stdout.WriteLine(autoplay.Summary());
+                if (!autoplay.Completed)
+                {
+                    stderr.WriteLine("error: autoplay did not complete the level: " + (autoplay.Failure ?? "stopped early"));
+                    return 1;
+                }
+            }
+            if (host is RaylibHost shot && o.Screenshot != null && !shot.ScreenshotTaken)
+            {
+                stderr.WriteLine($"error: the run ended before the screenshot at {o.ScreenshotAt} s");
+                return 1;
+            }
+            return rc;
+        }
     }
 
-    private static int RunHeadless(HeadlessHost host, LaunchOptions o)
+    private static int RunWindow(RaylibHost host, Func<long, bool> stop)
+    {
+        long frame = 0;
+        return host.Run(() => stop(frame++));
+    }
+
+    private static int RunHeadless(HeadlessHost host, LaunchOptions o, Func<long, bool> stop)
     {
         var wall = Stopwatch.StartNew();
         long frame = 0;
-        while (!host.QuitRequested)
+        if (o.Frames == null && o.Seconds == null && o.Autoplay == null)
         {
-            if (o.Frames is long n && frame >= n) break;
-            if (o.Seconds is double s && host.Time.UnscaledTimeSinceStart >= s - 1e-9) break;
+            host.Log.Warning("headless without --frames, --seconds or --autoplay runs until the game quits");
+        }
+        while (!host.QuitRequested && !stop(frame))
+        {
             host.Frame(host.CurrentFrameTime);
             frame++;
             if (o.Speed > 0)
@@ -42,11 +115,6 @@ public static class Launcher
                 double due = host.Time.UnscaledTimeSinceStart / o.Speed;
                 double ahead = due - wall.Elapsed.TotalSeconds;
                 if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
-            if (o.Frames == null && o.Seconds == null && o.Autoplay == null && frame > 0 && host.Scenes.ActiveScene.Objects.Count == 0)
-            {
-                host.Log.Warning("nothing to run headless without --frames, --seconds or --autoplay; stopping");
-                break;
             }
         }
         return 0;

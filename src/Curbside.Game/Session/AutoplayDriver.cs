@@ -17,6 +17,8 @@ public sealed class AutoplayDriver : Component
     public RoadGrid grid = null!;
     /// <summary>Where each stop sits on the grid, in the level's stop order.</summary>
     public List<(GarbageStop Stop, RoadAddress Address)> Stops = new();
+    /// <summary>The stops of every level; the controller's level picks the list at start.</summary>
+    public List<List<(GarbageStop Stop, RoadAddress Address)>>? StopsByLevel;
     public float CruiseKmh = 42f;
     public float TurnKmh = 17f;
 
@@ -32,6 +34,12 @@ public sealed class AutoplayDriver : Component
 
     /// <summary>The truck's road position when the level starts (its spawn).</summary>
     public void Begin(RoadAddress spawn) => _position = spawn;
+
+    protected override void Start()
+    {
+        if (StopsByLevel != null) Stops = StopsByLevel[gc.LevelNo - 1];
+        Begin(LevelCatalog.Levels[gc.LevelNo - 1].Spawn);
+    }
 
     protected override void Update()
     {

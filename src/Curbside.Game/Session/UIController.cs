@@ -12,7 +12,7 @@ namespace Curbside.Game.Session;
 /// The gameplay scene's panels: intro and brief, pause, complete with its count-up, failed with its
 /// reason, and the three ways out. Exits wait real time, so they work while the game is stopped.
 /// </summary>
-public sealed class UIController : Component
+public sealed class UIController : Component, ILevelCompleteRewards
 {
     public GameObject? AdContainer;
     public Image? banner;
@@ -151,6 +151,8 @@ public sealed class UIController : Component
         AdsMaster.Instance?.ShowBigBanner();
         Log.Error("ads and bigbanner on fail");
     }
+
+    public void HideRewardButton() => RewardBtn?.SetActive(false);
 
     public void UIUpdatecoins()
     {

@@ -1,0 +1,47 @@
+using Curbside.Platform.Hosting;
+using Curbside.Platform.Scene;
+
+namespace Curbside.Game.Content;
+
+/// <summary>Registers the game's scenes with a host: the menu (0), the gameplay scene (1) and the art viewer.</summary>
+public static class CurbsideGame
+{
+    public const int MenuScene = 0;
+    public const int GameplaySceneIndex = 1;
+
+    public sealed class InstalledGame
+    {
+        public GameplayOptions Gameplay { get; set; } = new();
+        /// <summary>The gameplay scene last built, for tests and the autoplay driver.</summary>
+        public GameplayRefs? LastGameplay { get; internal set; }
+    }
+
+    public static InstalledGame Install(GameHost host, GameplayOptions? gameplay = null)
+    {
+        var game = new InstalledGame { Gameplay = gameplay ?? new GameplayOptions() };
+        host.State.Get<Holder>().Game = game;
+        host.Scenes.Register(MenuScene, "Menu", scene => BuildMenu(scene));
+        host.Scenes.Register(GameplaySceneIndex, "Gameplay", scene => game.LastGameplay = GameplayScene.Build(scene, game.Gameplay));
+        CityViewerScene.Register(host.Scenes, game.Gameplay.CitySeed);
+        return game;
+    }
+
+    public static InstalledGame? Of(GameHost host) => host.State.Get<Holder>().Game;
+
+    private static void BuildMenu(Scene scene)
+    {
+        // Until the menu screens are in, the game goes straight to the chosen level.
+        var go = scene.Create("MenuStub");
+        go.AddComponent<MenuStub>();
+    }
+
+    private sealed class Holder
+    {
+        public InstalledGame? Game;
+    }
+
+    private sealed class MenuStub : Component
+    {
+        protected override void Start() => Host.Scenes.LoadScene(GameplaySceneIndex);
+    }
+}

@@ -1,0 +1,225 @@
+using System.Globalization;
+using Curbside.Platform.Audio;
+using Curbside.Platform.Input;
+using Curbside.Platform.Rendering;
+using Curbside.Platform.Scene;
+using Curbside.Platform.UI;
+using Curbside.Platform.Vehicles;
+
+namespace Curbside.Game.Session;
+
+/// <summary>
+/// The on-screen drive controls: the pedals feed the truck's input, the hand-brake button holds the
+/// hand brake like the key, the horn button and key sound the horn, and pause/escape open the pause
+/// panel.
+/// </summary>
+public sealed class DriveButtons : Component, IPedalSource
+{
+    public Button? Accelerate;
+    public Button? BrakePedal;
+    public Button? HandBrake;
+    public GameController gc = null!;
+    private bool _handHeld;
+
+    public float Throttle => Accelerate is { IsHeld: true } ? 1f : 0f;
+    public float Brake => BrakePedal is { IsHeld: true } ? 1f : 0f;
+    public bool Active => Throttle > 0f || Brake > 0f;
+
+    protected override void Start()
+    {
+        var input = gc.currentBus.GetComponent<TruckInput>();
+        if (input != null) input.Pedals = this;
+    }
+
+    protected override void Update()
+    {
+        bool held = HandBrake is { IsHeld: true };
+        // Only the edges are written, so the keyboard's own hand brake is never overridden.
+        if (held != _handHeld) Input.SetButton(InputNames.Handbrake, held);
+        _handHeld = held;
+        if (Input.GetButtonDown(InputNames.Horn) && gc.currentBus.GetComponent<TruckInput>() is { Locked: false }) gc.BusHorn();
+        if (Input.GetButtonDown(InputNames.Pause) && !gc.IsCompleted && !gc.IsFailed && gc.uic.InGame.ActiveSelf && Time.TimeScale > 0f)
+            gc.uic.GamePause(true);
+        else if (Input.GetButtonDown(InputNames.Pause) && gc.uic.IsPaused)
+            gc.uic.GamePause(false);
+    }
+}
+
+/// <summary>Speed read-out and gauge; km/h or mph as the player chose.</summary>
+public sealed class Speedometer : Component
+{
+    public TruckController? Truck;
+    public Text? Value;
+    public Text? Unit;
+    public Image? Gauge;
+    public bool Mph;
+    public float GaugeMaxKmh = 120f;
+    private int _shown = -1;
+
+    protected override void Update()
+    {
+        if (Truck == null) return;
+        float kmh = MathF.Abs(Truck.SpeedKmh);
+        float shown = Mph ? kmh * 0.621371f : kmh;
+        int whole = (int)MathF.Round(shown);
+        if (whole != _shown && Value != null)
+        {
+            Value.SetNumber(whole);
+            _shown = whole;
+        }
+        if (Unit != null) Unit.Value = Mph ? "mph" : "km/h";
+        if (Gauge != null) Gauge.FillAmount = Math.Clamp(kmh / GaugeMaxKmh, 0f, 1f) * 0.75f;
+    }
+}
+
+/// <summary>The engine hum, its pitch following the engine's revolutions.</summary>
+public sealed class EngineSound : Component
+{
+    public TruckController? Truck;
+    public AudioSource? Source;
+
+    protected override void OnEnable() => Source?.Play();
+
+    protected override void Update()
+    {
+        if (Truck == null || Source == null) return;
+        Source.Pitch = Math.Clamp(0.8f + Truck.Rpm / 2600f, 0.8f, 2.2f);
+        Source.Volume = 0.35f + 0.4f * MathF.Abs(Truck.ThrottleInput);
+    }
+}
+
+/// <summary>Light and lamps for a level's time of day; runs before the level's own sky and fog.</summary>
+public sealed class LevelLighting : Component
+{
+    public TOD tod;
+    public GameObject? CityLights;
+    public GameController gc = null!;
+
+    protected override void Start()
+    {
+        Host.Render.Environment.ApplyTimeOfDay((TimeOfDay)(int)tod);
+        CityLights?.SetActive(tod != TOD.Day);
+        var head = gc.currentBus.GameObject.FindChild("Model/TruckModel/HeadLights");
+        head?.SetActive(true);
+        var lamp = gc.currentBus.GameObject.FindChild("HeadLamp");
+        lamp?.SetActive(tod != TOD.Day);
+    }
+}
+
+/// <summary>A level's stop number and objective, shown as "Stop 2 / 4".</summary>
+public sealed class StopCounter : Component
+{
+    public Text? Label;
+    public int Done;
+    public int Total;
+
+    public void Advance()
+    {
+        Done++;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (Label != null) Label.Value = string.Create(CultureInfo.InvariantCulture, $"Bins {Done} / {Total}");
+    }
+
+    protected override void Start() => Refresh();
+}
+
+/// <summary>Cycles the follow camera between near and far with the camera key.</summary>
+public sealed class CameraDistance : Component
+{
+    public FollowCamera? Follow;
+    public float Near = 10f, Far = 15f, NearHeight = 4.5f, FarHeight = 6.5f;
+    public bool IsFar;
+
+    protected override void Start() => Apply();
+
+    protected override void Update()
+    {
+        if (!Input.GetButtonDown(InputNames.Camera)) return;
+        IsFar = !IsFar;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (Follow == null) return;
+        Follow.Distance = IsFar ? Far : Near;
+        Follow.Height = IsFar ? FarHeight : NearHeight;
+    }
+}
+
+/// <summary>Shows <see cref="Target"/> exactly while <see cref="Source"/> is shown.</summary>
+public sealed class FollowActive : Component
+{
+    public GameObject? Source;
+    public GameObject? Target;
+
+    protected override void LateUpdate()
+    {
+        if (Source == null || Target == null) return;
+        bool on = Source.ActiveInHierarchy;
+        if (Target.ActiveSelf != on) Target.SetActive(on);
+    }
+}
+
+/// <summary>A white flash each time its toggle is used, open or close alike.</summary>
+public sealed class FlashPulse : Component
+{
+    public OpenCloseToggle? Toggle;
+    public Image? Image;
+    public float Peak = 0.85f;
+    public float Duration = 0.35f;
+    private float _left;
+    private Action? _pulse;
+
+    protected override void Awake()
+    {
+        _pulse = () => _left = Duration;
+        if (Toggle != null)
+        {
+            Toggle.Opened += _pulse;
+            Toggle.Closed += _pulse;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Image == null) return;
+        if (_left > 0f) _left -= Time.UnscaledDeltaTime;
+        float a = _left > 0f ? Peak * (_left / Duration) : 0f;
+        if (Image.Color.A != a) Image.Color = Image.Color.WithAlpha(a);
+    }
+}
+
+/// <summary>The brief's title and facts, and its start button.</summary>
+public sealed class BriefInfo : Component
+{
+    public GameController gc = null!;
+    public Text? Title;
+    public Text? Facts;
+    public StopCounter? Counter;
+    public bool Started;
+
+    protected override void Start()
+    {
+        var level = gc.CurrentLevel;
+        if (Title != null) Title.Value = "Level " + gc.LevelNo;
+        if (Facts != null)
+        {
+            string time = level.hasTime ? $"Time limit {LevelManager.FormatRemaining(level.TimeToDrop)}" : "No time limit";
+            Facts.Value = $"Reward {level.LevelRewardCoins} coins   ·   {time}";
+        }
+    }
+
+    public void StartLevel()
+    {
+        if (Started) return;
+        Started = true;
+        gc.uic.BriefPanel.GetComponent<OpenCloseToggle>()?.Toggle();
+        gc.uic.InGame.SetActive(true);
+        gc.GameStart();
+    }
+}

@@ -1,0 +1,37 @@
+using Curbside.Game.Content;
+using Curbside.Game.Progress;
+using Curbside.Game.Session;
+using Curbside.Platform.Hosting;
+using Curbside.Platform.UI;
+
+namespace Curbside.Game.Tests.Session;
+
+/// <summary>A headless host with the game installed and the gameplay scene loaded for a level.</summary>
+internal sealed class GameplayFixture : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public UiDriver Ui { get; }
+    public GameplayRefs Refs => CurbsideGame.Of(Host)!.LastGameplay!;
+    public GameController Gc => Refs.Controller;
+
+    public GameplayFixture(int level = 1, int truck = 1, bool autoplay = false, int seed = 1, Action<HeadlessHost>? seedStore = null)
+    {
+        Host = new HeadlessHost(new GameHostOptions { Seed = seed, RethrowExceptions = true }) { FrameTime = 0.01f };
+        Ui = new UiDriver(Host);
+        CurbsideGame.Install(Host, new GameplayOptions { Autoplay = autoplay });
+        Host.Store.SetInt(ProgressKeys.LevelNo, level);
+        Host.Store.SetInt(ProgressKeys.CurrentLevel, level);
+        Host.Store.SetInt(ProgressKeys.SelectedBoat, truck);
+        seedStore?.Invoke(Host);
+        Host.LoadScene(CurbsideGame.GameplaySceneIndex);
+    }
+
+    /// <summary>Waits for the brief and presses its start button.</summary>
+    public void StartLevel()
+    {
+        Assert.True(Host.RunUntil(() => Ui.IsClickable("BriefPanel/Panel/Start"), 5), "the brief's start button never became clickable");
+        Assert.True(Ui.Click("BriefPanel/Panel/Start"));
+    }
+
+    public void Dispose() => Host.Dispose();
+}

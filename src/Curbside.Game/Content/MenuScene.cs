@@ -156,7 +156,7 @@ public static class MenuScene
         mmc.MMPanel = panel;
         Backdrop(panel.Transform, UiTheme.PanelLight);
 
-        var title = Node("Title", panel.Transform, Top, new Vector2(0f, 40f), new Vector2(560f, 110f));
+        var title = Node("Title", panel.Transform, Top, new Vector2(0f, 62f), new Vector2(560f, 110f));
         title.GetComponent<RectTransform>()!.Pivot = Top;
         Label("Name", title.Transform, "CURBSIDE", 64f, Top, Vector2.Zero, new Vector2(560f, 72f), UiTheme.Accent, bold: true)
             .GetComponent<RectTransform>()!.Pivot = Top;
@@ -194,7 +194,7 @@ public static class MenuScene
         var icon = Node("Icon", cross.Transform, Top, new Vector2(0f, 14f), new Vector2(96f, 96f));
         icon.GetComponent<RectTransform>()!.Pivot = Top;
         Fill(icon, UiTheme.Go, ImageShape.RoundedRect, 22f);
-        Label("Glyph", icon.Transform, "♻", 54f, Center, Vector2.Zero, new Vector2(96f, 96f));
+        Label("Glyph", icon.Transform, "RR", 44f, Center, Vector2.Zero, new Vector2(96f, 96f));
         Label("Caption", cross.Transform, "Recycle Rush", UiTheme.SmallSize, Bottom, new Vector2(0f, -12f), new Vector2(140f, 24f), UiTheme.Text, bold: true)
             .GetComponent<RectTransform>()!.Pivot = Bottom;
         var pulse = icon.AddComponent<RotationTween>();
@@ -226,12 +226,12 @@ public static class MenuScene
         panel.SetActive(false);
         mmc.LSPanel = panel;
         Backdrop(panel.Transform, Color.FromHex("#1F4F3A"));
-        var heading = Label("Title", panel.Transform, "Select a level", UiTheme.TitleSize, Top, new Vector2(0f, 26f), new Vector2(600f, 50f), UiTheme.Text, bold: true);
+        var heading = Label("Title", panel.Transform, "Select a level", UiTheme.TitleSize, Top, new Vector2(0f, 58f), new Vector2(600f, 50f), UiTheme.Text, bold: true);
         heading.GetComponent<RectTransform>()!.Pivot = Top;
         PopIn(heading.GameObject, 0.35f);
         mmc.LSItems.Add(heading.GameObject);
 
-        var grid = Node("Levels", panel.Transform, Center, new Vector2(0f, -14f), new Vector2(800f, 300f));
+        var grid = Node("Levels", panel.Transform, Center, new Vector2(0f, 6f), new Vector2(800f, 300f));
         for (int n = 1; n <= 10; n++)
         {
             int level = n;
@@ -250,20 +250,26 @@ public static class MenuScene
             Label("Padlock", lockOverlay.Transform, "LOCKED", UiTheme.SmallSize, Top, new Vector2(0f, 12f), new Vector2(120f, 22f), UiTheme.TextMuted, bold: true)
                 .GetComponent<RectTransform>()!.Pivot = Top;
             Label("Number", lockOverlay.Transform, n.ToString(CultureInfo.InvariantCulture), 34f, Center, new Vector2(0f, -6f), new Vector2(120f, 40f), UiTheme.Disabled, bold: true);
-            var tryButton = TextButton("Try", lockOverlay.Transform, "▶ Try once", ButtonStyle.Primary, Bottom, new Vector2(0f, -10f), new Vector2(112f, 32f),
+            var tryButton = TextButton("Try", lockOverlay.Transform, "Try once", ButtonStyle.Primary, Bottom, new Vector2(0f, -10f), new Vector2(112f, 32f),
                 () => RequestReward(mmc, "LevelPlayedReward", level: level), UiTheme.SmallSize);
             tryButton.GetComponent<RectTransform>()!.Pivot = Bottom;
 
-            Label("Caption", go.Transform, "LEVEL", UiTheme.SmallSize, Top, new Vector2(0f, 14f), new Vector2(120f, 22f), UiTheme.TextMuted, bold: true)
+            // The face is painted after the lock, so it steps aside while the lock is shown.
+            var face = Full("Face", go.Transform);
+            Label("Caption", face.Transform, "LEVEL", UiTheme.SmallSize, Top, new Vector2(0f, 14f), new Vector2(120f, 22f), UiTheme.TextMuted, bold: true)
                 .GetComponent<RectTransform>()!.Pivot = Top;
-            Label("Number", go.Transform, n.ToString(CultureInfo.InvariantCulture), 48f, Center, new Vector2(0f, 8f), new Vector2(120f, 56f), UiTheme.Accent, bold: true);
+            Label("Number", face.Transform, n.ToString(CultureInfo.InvariantCulture), 48f, Center, new Vector2(0f, 8f), new Vector2(120f, 56f), UiTheme.Accent, bold: true);
+            var swap = go.AddComponent<LockFace>();
+            swap.Lock = lockOverlay;
+            swap.Face = face;
+            face.SetActive(false);
 
             PopIn(go, 0.35f, 0.03f * n);
             mmc.LSItems.Add(go);
             mmc.allLevels.Add(go);
         }
 
-        var watch = TextButton("WatchVideo", panel.Transform, "▶ Watch a video: +500 coins", ButtonStyle.Go, Top, new Vector2(0f, 86f), new Vector2(360f, 44f),
+        var watch = TextButton("WatchVideo", panel.Transform, "Watch a video: +500 coins", ButtonStyle.Go, Top, new Vector2(0f, 112f), new Vector2(360f, 44f),
             () => RequestReward(mmc, "MainMenuCoins"), UiTheme.BodySize);
         watch.GetComponent<RectTransform>()!.Pivot = Top;
         mmc.watchVideo = watch.GameObject;
@@ -273,7 +279,7 @@ public static class MenuScene
         var bar = Node("BottomBar", panel.Transform, Bottom, Vector2.Zero, new Vector2(1024f, 80f));
         bar.GetComponent<RectTransform>()!.Pivot = Bottom;
         Fill(bar, UiTheme.Panel.WithAlpha(0.95f));
-        var back = TextButton("Back", bar.Transform, "◀ Back", ButtonStyle.Neutral, Left, new Vector2(24f, 0f), new Vector2(150f, 50f), mmc.BackToMM, UiTheme.BodySize);
+        var back = TextButton("Back", bar.Transform, "< Back", ButtonStyle.Neutral, Left, new Vector2(24f, 0f), new Vector2(150f, 50f), mmc.BackToMM, UiTheme.BodySize);
         back.GetComponent<RectTransform>()!.Pivot = Left;
         back.IsCancel = true;
         var coins = CoinPill("Coins", bar.Transform, Right, new Vector2(-24f, 0f));
@@ -289,8 +295,8 @@ public static class MenuScene
     {
         var stage = scene.Create("Showroom");
         var camGo = scene.Create("MMCam", stage.Transform);
-        camGo.Transform.Position = new Vector3(0f, 4.2f, -15.5f);
-        camGo.Transform.LookAt(new Vector3(1.6f, 1.4f, 0f));
+        camGo.Transform.Position = new Vector3(-1.5f, 4.4f, -16.5f);
+        camGo.Transform.LookAt(new Vector3(-3.4f, 1.3f, 0f));
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 42f;
         cam.Clear = CameraClear.SolidColor;
@@ -347,7 +353,7 @@ public static class MenuScene
         var top = Node("TopBar", panel.Transform, Top, Vector2.Zero, new Vector2(1024f, 70f));
         top.GetComponent<RectTransform>()!.Pivot = Top;
         Fill(top, UiTheme.PanelDark.WithAlpha(0.88f));
-        var back = TextButton("Back", top.Transform, "◀ Back", ButtonStyle.Neutral, Left, new Vector2(20f, 0f), new Vector2(140f, 48f), mmc.BackToLS, UiTheme.BodySize);
+        var back = TextButton("Back", top.Transform, "< Back", ButtonStyle.Neutral, Left, new Vector2(20f, 0f), new Vector2(140f, 48f), mmc.BackToLS, UiTheme.BodySize);
         back.GetComponent<RectTransform>()!.Pivot = Left;
         back.IsCancel = true;
         Label("Title", top.Transform, "Choose your truck", UiTheme.HeadingSize, Center, Vector2.Zero, new Vector2(420f, 40f), UiTheme.Text, bold: true);
@@ -369,7 +375,7 @@ public static class MenuScene
             StatBar(card.Transform, "Braking", t.BrakingStat, 164f, UiTheme.Go);
             StatBar(card.Transform, "Capacity", t.CapacityStat, 204f, UiTheme.Accent);
             string spec = string.Create(CultureInfo.InvariantCulture,
-                $"{t.TopSpeedKmh:0} km/h · {t.EngineTorqueNm:0} N·m · {t.Gears} gears\n{t.MassKg / 1000f:0.0} t · {t.Axles} axles · {t.LengthM:0.0} m long");
+                $"{t.TopSpeedKmh:0} km/h | {t.EngineTorqueNm:0} N·m | {t.Gears} gears\n{t.MassKg / 1000f:0.0} t | {t.Axles} axles | {t.LengthM:0.0} m long");
             var details = Label("Details", card.Transform, spec, UiTheme.SmallSize, BottomLeft, new Vector2(20f, -16f), new Vector2(280f, 50f), UiTheme.TextMuted, TextAlign.Left);
             details.GetComponent<RectTransform>()!.Pivot = BottomLeft;
             card.SetActive(false);
@@ -379,28 +385,28 @@ public static class MenuScene
             int truck = n, price = t.Price;
             var buy = Node("Buy" + n, panel.Transform, BottomRight, new Vector2(-250f, -28f), new Vector2(260f, 120f));
             buy.GetComponent<RectTransform>()!.Pivot = BottomRight;
-            var tryIt = TextButton("Try", buy.Transform, "▶ Drive once free", ButtonStyle.Go, Top, Vector2.Zero, new Vector2(260f, 46f),
+            var tryIt = TextButton("Try", buy.Transform, "Drive once free", ButtonStyle.Go, Top, Vector2.Zero, new Vector2(260f, 46f),
                 () => RequestReward(mmc, "WeaponPlayedReward", truck: truck), UiTheme.BodySize);
             tryIt.GetComponent<RectTransform>()!.Pivot = Top;
-            var buyButton = TextButton("Price", buy.Transform, $"Buy  ● {price.ToString("N0", CultureInfo.InvariantCulture)}", ButtonStyle.Primary, Bottom, Vector2.Zero, new Vector2(260f, 58f),
+            var buyButton = TextButton("Price", buy.Transform, $"Buy  {price.ToString("N0", CultureInfo.InvariantCulture)}", ButtonStyle.Primary, Bottom, Vector2.Zero, new Vector2(260f, 58f),
                 () => mmc.BuyJetSki(price));
             buyButton.GetComponent<RectTransform>()!.Pivot = Bottom;
             buy.SetActive(false);
             mmc.JetSki_BuyButton.Add(buy);
         }
 
-        var prev = RoundButton("Previous", panel.Transform, "◀", ButtonStyle.Neutral, Center, new Vector2(-120f, 40f), 64f, mmc.PreviousBoat);
-        var next = RoundButton("Next", panel.Transform, "▶", ButtonStyle.Neutral, Right, new Vector2(-40f, 40f), 64f, mmc.NextBoat);
+        var prev = RoundButton("Previous", panel.Transform, "<", ButtonStyle.Neutral, Center, new Vector2(-120f, 40f), 64f, mmc.PreviousBoat);
+        var next = RoundButton("Next", panel.Transform, ">", ButtonStyle.Neutral, Right, new Vector2(-40f, 40f), 64f, mmc.NextBoat);
         next.GetComponent<RectTransform>()!.Pivot = Right;
         _ = prev;
 
         var badge = Node("Selected", panel.Transform, Top, new Vector2(160f, 92f), new Vector2(220f, 40f));
         badge.GetComponent<RectTransform>()!.Pivot = Top;
         mmc.selected = Fill(badge, UiTheme.Go, ImageShape.RoundedRect, 20f);
-        Caption(badge.Transform, "✓ Selected", UiTheme.BodySize, UiTheme.Text);
+        Caption(badge.Transform, "Selected", UiTheme.BodySize, UiTheme.Text);
         badge.SetActive(false);
 
-        var go = TextButton("Go", panel.Transform, "GO ▶", ButtonStyle.Go, BottomRight, new Vector2(-24f, -28f), new Vector2(200f, 76f), mmc.StartRace, 34f);
+        var go = TextButton("Go", panel.Transform, "GO >", ButtonStyle.Go, BottomRight, new Vector2(-24f, -28f), new Vector2(200f, 76f), mmc.StartRace, 34f);
         go.GetComponent<RectTransform>()!.Pivot = BottomRight;
         mmc.GoButton = go.GameObject;
     }
@@ -433,16 +439,16 @@ public static class MenuScene
         for (int d = 1; d <= 7; d++) dr.rewardBigImages.Add(CoinPicture("DailyReward" + d, d));
 
         Backdrop(panel.Transform, Color.FromHex("#5A3A12"));
-        var title = Label("Title", panel.Transform, "Daily reward", UiTheme.TitleSize, Top, new Vector2(0f, 22f), new Vector2(600f, 50f), UiTheme.Accent, bold: true);
+        var title = Label("Title", panel.Transform, "Daily reward", UiTheme.TitleSize, Top, new Vector2(0f, 56f), new Vector2(600f, 50f), UiTheme.Accent, bold: true);
         title.GetComponent<RectTransform>()!.Pivot = Top;
         SlideIn(title.GameObject, new Vector2(0f, -160f), 0.45f);
         mmc.DRItems.Add(title.GameObject);
 
-        var close = RoundButton("Close", panel.Transform, "✕", ButtonStyle.Close, TopRight, new Vector2(-22f, 20f), 52f, mmc.DailyRToMM);
+        var close = RoundButton("Close", panel.Transform, "X", ButtonStyle.Close, TopRight, new Vector2(-22f, 20f), 52f, mmc.DailyRToMM);
         close.GetComponent<RectTransform>()!.Pivot = TopRight;
         close.IsCancel = true;
 
-        var row = Node("Days", panel.Transform, Top, new Vector2(0f, 92f), new Vector2(980f, 150f));
+        var row = Node("Days", panel.Transform, Top, new Vector2(0f, 112f), new Vector2(980f, 150f));
         row.GetComponent<RectTransform>()!.Pivot = Top;
         for (int d = 1; d <= 7; d++)
         {
@@ -456,7 +462,7 @@ public static class MenuScene
             // Children by index: 0 claimed mark, 1 day caption, 2 "start here" ribbon, 3 coins, 4 glow.
             var claimed = Full("Claimed", card.Transform);
             Fill(claimed, UiTheme.Go.WithAlpha(0.85f), ImageShape.RoundedRect, UiTheme.PanelRadius);
-            Caption(claimed.Transform, "✓", 56f, UiTheme.Text);
+            Caption(claimed.Transform, "Got it", 24f, UiTheme.Text);
             claimed.SetActive(false);
             Label("Day", card.Transform, "Day " + d, UiTheme.BodySize, Top, new Vector2(0f, 10f), new Vector2(120f, 26f), UiTheme.Text, bold: true)
                 .GetComponent<RectTransform>()!.Pivot = Top;
@@ -464,7 +470,7 @@ public static class MenuScene
             Fill(ribbon, UiTheme.Accent, ImageShape.RoundedRect, 12f);
             Caption(ribbon.Transform, "Start here", UiTheme.SmallSize, UiTheme.TextOnAccent);
             ribbon.SetActive(false);
-            Label("Coins", card.Transform, "● " + DailyCoins[d - 1].ToString("N0", CultureInfo.InvariantCulture), UiTheme.BodySize, Bottom, new Vector2(0f, -14f), new Vector2(120f, 26f), UiTheme.Coin, bold: true)
+            Label("Coins", card.Transform, DailyCoins[d - 1].ToString("N0", CultureInfo.InvariantCulture), UiTheme.BodySize, Bottom, new Vector2(0f, -14f), new Vector2(120f, 26f), UiTheme.Coin, bold: true)
                 .GetComponent<RectTransform>()!.Pivot = Bottom;
             var glow = Full("Glow", card.Transform, -4f);
             var gi = Fill(glow, Color.Clear, ImageShape.RoundedRect, UiTheme.PanelRadius + 4f);
@@ -477,7 +483,7 @@ public static class MenuScene
             dr._dailyPanels.Add(card.Transform);
         }
 
-        var stage = Panel("Offer", panel.Transform, Bottom, new Vector2(0f, -104f), new Vector2(560f, 200f), UiTheme.Panel.WithAlpha(0.95f));
+        var stage = Panel("Offer", panel.Transform, Bottom, new Vector2(0f, -96f), new Vector2(560f, 200f), UiTheme.Panel.WithAlpha(0.95f));
         stage.GetComponent<RectTransform>()!.Pivot = Bottom;
         SlideIn(stage, new Vector2(0f, 400f), 0.45f, 0.2f);
         mmc.DRItems.Add(stage);
@@ -505,7 +511,7 @@ public static class MenuScene
         nextTime.SetActive(false);
         dr.nextRewardTime = nextTime;
 
-        var rewardBtn = TextButton("DoubleReward", panel.Transform, "▶ Watch a video: claim again", ButtonStyle.Primary, Bottom, new Vector2(0f, -30f), new Vector2(380f, 56f),
+        var rewardBtn = TextButton("DoubleReward", panel.Transform, "Watch a video: claim again", ButtonStyle.Primary, Bottom, new Vector2(0f, -30f), new Vector2(380f, 56f),
             () => RequestReward(mmc, "DailyRewardCoins"), UiTheme.BodySize);
         rewardBtn.GetComponent<RectTransform>()!.Pivot = Bottom;
         rewardBtn.GameObject.SetActive(false);
@@ -550,7 +556,7 @@ public static class MenuScene
         mmc.SettingsPanel = root;
         var view = root.AddComponent<SettingsPanel>();
         view.Build(box.Transform, mmc);
-        var close = RoundButton("Close", box.Transform, "✕", ButtonStyle.Close, TopRight, new Vector2(-12f, 12f), 44f, mmc.Settings);
+        var close = RoundButton("Close", box.Transform, "X", ButtonStyle.Close, TopRight, new Vector2(-12f, 12f), 44f, mmc.Settings);
         close.GetComponent<RectTransform>()!.Pivot = TopRight;
         close.IsCancel = true;
         _ = host;
@@ -563,7 +569,7 @@ public static class MenuScene
         var overlay = Full("Loading", main);
         Fill(overlay, UiTheme.PanelDark);
         Backdrop(overlay.Transform, UiTheme.Panel);
-        Label("Title", overlay.Transform, "Loading…", UiTheme.TitleSize, Center, new Vector2(0f, -80f), new Vector2(500f, 50f), UiTheme.Text, bold: true);
+        Label("Title", overlay.Transform, "Loading...", UiTheme.TitleSize, Center, new Vector2(0f, -80f), new Vector2(500f, 50f), UiTheme.Text, bold: true);
         var spinner = Node("Spinner", overlay.Transform, Center, new Vector2(0f, 0f), new Vector2(64f, 64f));
         var ring = Fill(spinner, UiTheme.Accent, ImageShape.Ring);
         ring.FillMethod = FillMethod.Radial;
@@ -590,7 +596,7 @@ public static class MenuScene
         var badge = Node("Badge", logo.Transform, Top, Vector2.Zero, new Vector2(110f, 110f));
         badge.GetComponent<RectTransform>()!.Pivot = Top;
         Fill(badge, UiTheme.Go, ImageShape.RoundedRect, 28f);
-        Label("Glyph", badge.Transform, "♻", 64f, Center, Vector2.Zero, new Vector2(110f, 110f));
+        Label("Glyph", badge.Transform, "C", 72f, Center, Vector2.Zero, new Vector2(110f, 110f));
         Label("Name", logo.Transform, "CURBSIDE", 60f, Bottom, Vector2.Zero, new Vector2(600f, 70f), UiTheme.Accent, bold: true)
             .GetComponent<RectTransform>()!.Pivot = Bottom;
         var disclaimer = Node("Disclaimer", splash.Transform, Bottom, new Vector2(0f, -30f), new Vector2(820f, 90f));

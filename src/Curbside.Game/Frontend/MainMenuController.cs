@@ -269,6 +269,8 @@ public partial class MainMenuController : Component, IMainMenuRewards
         yield return Wait.Seconds(2f);
         Fade();
         DisplaySelectedBoat();
+        // The showroom's balance was read at start; coins paid since then show on the way in.
+        earnedCoinsText?.SetNumber(Host.Store.GetInt(ProgressKeys.EarnedCoins, 0));
         LSPanel.SetActive(false);
         MMPanel.SetActive(false);
         BSPanel.SetActive(true);

@@ -75,7 +75,7 @@ public sealed class SettingsPanel : Component
     private void Stepper(Transform box, string caption, int column, int row, Func<GameSettings, string> show, Action<GameSettings, int> step)
     {
         var r = Row(box, caption, column, row);
-        Small(r, "Minus", "−", new Vector2(-100f, 0f), () => Change(s => step(s, -1)), 40f);
+        Small(r, "Minus", "-", new Vector2(-100f, 0f), () => Change(s => step(s, -1)), 40f);
         Small(r, "Plus", "+", new Vector2(-4f, 0f), () => Change(s => step(s, 1)), 40f);
         _rows.Add((ValueText(r, new Vector2(-48f, 0f), 52f), show));
     }

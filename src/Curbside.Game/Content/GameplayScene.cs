@@ -85,7 +85,7 @@ public static partial class GameplayScene
         playerCam.FieldOfView = 60f;
         playerCam.FarClip = 600f;
         playerCam.CullingMask = Layers.Everything & ~(1 << Layers.Radar) & ~(1 << Layers.Minimap) & ~(1 << Layers.Showroom);
-        var camDistance = camGo.AddComponent<CameraDistance>();
+        var camDistance = camGo.AddComponent<Session.CameraDistance>();
         camDistance.Follow = follow;
 
         var miniGo = scene.Create("MinimapCamera");
@@ -162,10 +162,25 @@ public static partial class GameplayScene
             refs.Driver = driver;
         }
 
+        ApplyPlayerSettings(host, refs, camDistance);
+
         // Let the controller read the store and place the truck, now that the scene is whole.
         gcGo.SetActive(true);
         host.Log.Info("gameplay scene built");
         return refs;
+    }
+
+    /// <summary>The player's choices that shape play: speed unit, camera distance, steering feel, pausing.</summary>
+    private static void ApplyPlayerSettings(Platform.Hosting.GameHost host, GameplayRefs refs, Session.CameraDistance camera)
+    {
+        var s = Frontend.SettingsService.For(host).Current;
+        var speedo = refs.Ui.InGame.FindChild("Speedometer")?.GetComponent<Speedometer>();
+        if (speedo != null) speedo.Mph = s.SpeedUnit == Frontend.SpeedUnit.Mph;
+        camera.IsFar = s.CameraDistance == Frontend.CameraDistance.Far;
+        refs.Wheel.Sensitivity = s.SteeringSensitivity;
+        refs.Wheel.DeadZone = s.SteeringDeadZone;
+        var pause = refs.Canvas.GetComponent<PauseKey>();
+        if (pause != null) pause.PauseOnFocusLoss = s.PauseOnFocusLoss;
     }
 
     public static RoadGrid GridOf(CityLayout layout)

@@ -55,6 +55,7 @@ public static partial class GameplayScene
         var sp = speedo.AddComponent<Speedometer>();
         sp.Gauge = gauge;
         sp.Mph = options.Mph;
+        sp.gc = gc;
         sp.Value = UiKit.Label(speedo, "Value", "0", 40f, UiKit.Center, new Vector2(0, -6), new Vector2(120, 48), bold: true);
         sp.Unit = UiKit.Label(speedo, "Unit", "km/h", UiTheme.SmallSize, UiKit.Center, new Vector2(0, 28), new Vector2(100, 22), color: UiTheme.TextMuted);
 

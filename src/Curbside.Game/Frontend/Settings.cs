@@ -112,6 +112,20 @@ public sealed class GameSettings
     public float SteeringDeadZone { get; set; } = 0.15f;
     public ControlBindings Bindings { get; set; } = ControlBindings.Default();
 
+    /// <summary>The saved settings without applying them, for what must be known before the window opens.</summary>
+    public static GameSettings Peek(string path, Log log)
+    {
+        try
+        {
+            return File.Exists(path) ? Parse(File.ReadAllText(path), new Log { Echo = null }) : new GameSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"settings: cannot read {path} ({e.Message}); the window opens with the defaults");
+            return new GameSettings();
+        }
+    }
+
     public GameSettings Clone()
     {
         var c = (GameSettings)MemberwiseClone();

@@ -45,7 +45,7 @@ internal sealed class GameplayFixture : IDisposable
         var visits = new List<MenuVisit>();
         Host.Scenes.Register(CurbsideGame.MenuScene, "MenuProbe", scene =>
         {
-            visits.Add(new MenuVisit(Frontend.MainMenuController.isLS, Frontend.loading.GP_T_LS, Host.Time.UnscaledTimeSinceStart));
+            visits.Add(new MenuVisit(Curbside.Game.Frontend.MainMenuController.isLS, Curbside.Game.Frontend.loading.GP_T_LS, Host.Time.UnscaledTimeSinceStart));
             scene.Create("MenuProbe");
         });
         return visits;

@@ -121,3 +121,51 @@ public sealed class InputBindings
         return b;
     }
 }
+
+/// <summary>Turns the player's bindings, written with device names, into raylib codes.</summary>
+internal static class BindingNames
+{
+    private static readonly Dictionary<string, GamepadButton> Buttons = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["A"] = GamepadButton.RightFaceDown, ["B"] = GamepadButton.RightFaceRight,
+        ["X"] = GamepadButton.RightFaceLeft, ["Y"] = GamepadButton.RightFaceUp,
+        ["Start"] = GamepadButton.MiddleRight, ["Back"] = GamepadButton.MiddleLeft, ["Select"] = GamepadButton.MiddleLeft,
+        ["LB"] = GamepadButton.LeftTrigger1, ["RB"] = GamepadButton.RightTrigger1,
+        ["LS"] = GamepadButton.LeftThumb, ["RS"] = GamepadButton.RightThumb,
+        ["DpadUp"] = GamepadButton.LeftFaceUp, ["DpadDown"] = GamepadButton.LeftFaceDown,
+        ["DpadLeft"] = GamepadButton.LeftFaceLeft, ["DpadRight"] = GamepadButton.LeftFaceRight,
+    };
+
+    private static readonly Dictionary<string, GamepadAxis> Sticks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["LeftX"] = GamepadAxis.LeftX, ["LeftY"] = GamepadAxis.LeftY, ["RightX"] = GamepadAxis.RightX, ["RightY"] = GamepadAxis.RightY,
+    };
+
+    /// <summary>The bindings the player set; mouse bindings of the defaults are kept. Unknown names are skipped.</summary>
+    public static InputBindings From(IInputBindingSource source, Action<string>? unknown = null)
+    {
+        var b = new InputBindings { DeadZone = source.DeadZone };
+        foreach (var c in source.Controls)
+        {
+            if (c.Device == BoundDevice.Key)
+            {
+                if (Enum.TryParse<KeyboardKey>(c.Control, ignoreCase: true, out var key) && key != KeyboardKey.Null)
+                    b.Bindings.Add(new Binding(c.Action, BindingSource.Key, (int)key, c.Sign));
+                else unknown?.Invoke(c.Control);
+                continue;
+            }
+            if (Buttons.TryGetValue(c.Control, out var button))
+                b.Bindings.Add(new Binding(c.Action, BindingSource.GamepadButton, (int)button, c.Sign));
+            else if (c.Control.Equals("RT", StringComparison.OrdinalIgnoreCase))
+                b.Bindings.Add(new Binding(c.Action, BindingSource.GamepadAxisPositive, (int)GamepadAxis.RightTrigger, c.Sign));
+            else if (c.Control.Equals("LT", StringComparison.OrdinalIgnoreCase))
+                b.Bindings.Add(new Binding(c.Action, BindingSource.GamepadAxisPositive, (int)GamepadAxis.LeftTrigger, c.Sign));
+            else if (c.Control.Length > 1 && (c.Control[^1] is '+' or '-') && Sticks.TryGetValue(c.Control[..^1], out var axis))
+                b.Bindings.Add(new Binding(c.Action, c.Control[^1] == '+' ? BindingSource.GamepadAxisPositive : BindingSource.GamepadAxisNegative, (int)axis, c.Sign));
+            else unknown?.Invoke(c.Control);
+        }
+        foreach (var d in InputBindings.Default().Bindings)
+            if (d.Source == BindingSource.MouseButton) b.Bindings.Add(d);
+        return b;
+    }
+}

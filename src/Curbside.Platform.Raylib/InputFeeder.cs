@@ -34,8 +34,18 @@ internal sealed class InputFeeder
         _slot = _bindings.Bindings.Select(b => actions.IndexOf(b.Action)).ToArray();
     }
 
+    private IInputBindingSource? _source;
+    private int _sourceVersion = -1;
+
     public void Feed(Input.Input input, RectF canvasArea, float canvasScale)
     {
+        // The player's bindings, re-read whenever they change.
+        if (input.Bindings is { } src && (src != _source || src.Version != _sourceVersion))
+        {
+            _source = src;
+            _sourceVersion = src.Version;
+            Bindings = BindingNames.From(src);
+        }
         Array.Clear(_values);
         bool pad = IsGamepadAvailable(0);
         var list = _bindings.Bindings;

@@ -79,10 +79,29 @@ public partial class WorldManager : Component, IAgentCounts
     /// <paramref name="val"/> is true, a parked car otherwise. An empty probe places nothing and
     /// leaves the node free.
     /// </summary>
+    /// <summary>No vehicle is placed closer than this to the player's truck.</summary>
+    public float PlayerClearance = 12f;
+    private bool _warnedClearance;
+
     public void ShootV(GameObject node, bool val)
     {
         var n = node.GetComponent<Nodes>();
         if (n == null) return;
+        // A car placed where the player's truck stands would be born inside it and wedge it
+        // (during a pick-up the stop camera sees nodes right beside the truck): place nothing.
+        if (gm != null && gm.currentBus != null && gm.currentBus.GameObject.ActiveInHierarchy)
+        {
+            var d = node.Transform.Position - gm.currentBus.Transform.Position;
+            if (d.X * d.X + d.Z * d.Z < PlayerClearance * PlayerClearance)
+            {
+                if (!_warnedClearance)
+                {
+                    _warnedClearance = true;
+                    base.Log.Info($"world: no car is placed within {PlayerClearance} m of the player's truck");
+                }
+                return;
+            }
+        }
         var car = n.Request_PooledVehicle();
         if (car == null) return;
         car.gameManager = gm;

@@ -157,17 +157,37 @@ public static partial class GameplayScene
             var driverGo = scene.Create("Autoplay");
             var driver = driverGo.AddComponent<AutoplayDriver>();
             driver.gc = gc;
-            driver.grid = refs.Grid;
+            // Parked cars take the kerb side of each lane: the driver keeps nearer the centre line.
+            driver.grid = refs.Grid.WithLaneOffset(MathF.Min(refs.Grid.LaneOffset, 1.5f));
             driver.StopsByLevel = refs.StopsByLevel;
             refs.Driver = driver;
         }
 
         ApplyPlayerSettings(host, refs, camDistance);
+        KeepStopsClear(refs);
 
         // Let the controller read the store and place the truck, now that the scene is whole.
         gcGo.SetActive(true);
         host.Log.Info("gameplay scene built");
         return refs;
+    }
+
+    /// <summary>No parked car may stand in a garbage stop: the truck must be able to pull in.</summary>
+    private static void KeepStopsClear(GameplayRefs refs)
+    {
+        if (refs.Population == null) return;
+        foreach (var node in refs.Population.ParkedNodes)
+        {
+            var p = node.Transform.Position;
+            foreach (var level in refs.StopsByLevel)
+            foreach (var (stop, _) in level)
+            {
+                if (Vector3.Distance(p, stop.Transform.Position) > 16f) continue;
+                node.GameObject.SetActive(false);
+                goto next;
+            }
+            next: ;
+        }
     }
 
     /// <summary>The player's choices that shape play: speed unit, camera distance, steering feel, pausing.</summary>

@@ -34,7 +34,8 @@ public static partial class GameplayScene
         level.ambiantColor = Color.FromHex(def.Fog);
 
         var spawn = scene.Create("SpawnPoint", levelGo.Transform);
-        spawn.Transform.Position = grid.LanePoint(def.Spawn) + new Vector3(0, 0.2f, 0);
+        // Parked cars line the kerb: the truck starts in the free part of the lane.
+        spawn.Transform.Position = grid.WithLaneOffset(MathF.Min(grid.LaneOffset, 1.6f)).LanePoint(def.Spawn) + new Vector3(0, 0.2f, 0);
         spawn.Transform.Rotation = MathUtil.Euler(0, grid.Heading(def.Spawn), 0);
         level.SpawnPosition = spawn.Transform;
 

@@ -269,8 +269,10 @@ public static class MenuScene
             mmc.allLevels.Add(go);
         }
 
-        var watch = TextButton("WatchVideo", panel.Transform, "Watch a video: +500 coins", ButtonStyle.Go, Top, new Vector2(0f, 112f), new Vector2(360f, 44f),
-            () => RequestReward(mmc, "MainMenuCoins"), UiTheme.BodySize);
+        // This control has no reward name: the video's own callback opens the next level.
+        Action unlock = mmc.UnlockLevel_OnRewardedVideo;
+        var watch = TextButton("WatchVideo", panel.Transform, "Watch a video: unlock the next level", ButtonStyle.Go, Top, new Vector2(0f, 112f), new Vector2(400f, 44f),
+            () => Curbside.Game.Ads.QuillAdsManager.ShowRewardedAd(unlock), UiTheme.BodySize);
         watch.GetComponent<RectTransform>()!.Pivot = Top;
         mmc.watchVideo = watch.GameObject;
         PopIn(watch.GameObject, 0.35f, 0.1f);

@@ -28,6 +28,15 @@ public sealed class RoadGrid
         }
     }
 
+    /// <summary>The same roads, with lane points <paramref name="laneOffset"/> from the centre line.</summary>
+    public RoadGrid WithLaneOffset(float laneOffset)
+    {
+        var copy = new RoadGrid(Origin, Spacing, Size, laneOffset);
+        Array.Copy(_east, copy._east, _east.Length);
+        Array.Copy(_south, copy._south, _south.Length);
+        return copy;
+    }
+
     public Vector3 Origin { get; }
     public float Spacing { get; }
     public int Size { get; }

@@ -44,6 +44,7 @@ public static class TruckFactory
         body.Mass = def.MassKg;
         body.Drag = 0.01f;
         body.AngularDrag = 0.5f;
+        body.CanSleep = false;
         // Low and slightly forward: the engine and the frame carry the weight.
         body.CenterOfMass = new Vector3(0, r + 0.35f, 0.3f);
 

@@ -26,6 +26,8 @@ public sealed class AutoplayDriver : Component
     private int _pathIndex;
     private GarbageStop? _target;
     private float _stuckTimer;
+    private float _blockedTimer;
+    private float _dodgeTimer;
     private float _reverseTimer;
     private RoadAddress _position = null!;
 
@@ -139,6 +141,13 @@ public sealed class AutoplayDriver : Component
         // Pure pursuit on a point ahead along the path.
         float look = Math.Clamp(6f + MathF.Abs(speed) * 0.6f, 6f, 16f);
         var aim = LookAhead(pos, look);
+        if (_dodgeTimer > 0f)
+        {
+            // Swing out towards the centre line to get round something standing in the lane.
+            _dodgeTimer -= Time.DeltaTime;
+            var along = Flat(aim - pos);
+            if (along.LengthSquared() > 1e-3f) aim -= Content.RoadGrid.RightOf(Vector3.Normalize(along)) * 2.2f;
+        }
         var l = truck.InverseTransformPoint(aim);
         float angle = MathF.Atan2(l.X, MathF.Max(l.Z, 0.1f)) * MathUtil.Rad2Deg;
         float steer = Math.Clamp(angle / 30f, -1f, 1f);
@@ -148,6 +157,22 @@ public sealed class AutoplayDriver : Component
         float corner = CornerSharpness(pos);
         if (corner > 0.35f) target = MathF.Min(target, TurnKmh / 3.6f);
         target = MathF.Min(target, MathF.Sqrt(MathF.Max(0f, 2f * 1.6f * (toGoal - 0.5f))));
+
+        // Keep a gap to whatever is ahead in the lane, as a driver would; touching a car stalls it.
+        float gap = _dodgeTimer > 0f ? float.PositiveInfinity : GapAhead(truck, body, aim);
+        if (gap < float.PositiveInfinity)
+        {
+            target = MathF.Min(target, MathF.Max(0f, (gap - 5f) * 0.7f));
+            _blockedTimer = target < 0.5f ? _blockedTimer + Time.DeltaTime : 0f;
+            if (_blockedTimer > 2.5f)
+            {
+                // Honk once; if what blocks us stands still, drive round it.
+                gc.BusHorn();
+                _blockedTimer = 0f;
+                if (Blocker?.AttachedRigidBody is not { } other || other.Velocity.Length() < 0.5f) _dodgeTimer = 3.5f;
+            }
+        }
+        else _blockedTimer = 0f;
 
         if (_reverseTimer > 0f)
         {
@@ -171,13 +196,40 @@ public sealed class AutoplayDriver : Component
         Phase = "driving";
 
         // Wedged against something: back off for a moment.
-        if (MathF.Abs(speed) < 0.4f && vertical > 0.1f) _stuckTimer += Time.DeltaTime;
+        if (MathF.Abs(speed) < 0.4f && vertical > 0.1f && gap == float.PositiveInfinity) _stuckTimer += Time.DeltaTime;
         else _stuckTimer = 0f;
         if (_stuckTimer > 3f)
         {
             _stuckTimer = 0f;
             _reverseTimer = 1.8f;
         }
+    }
+
+    /// <summary>What the driver last waited behind; for diagnostics.</summary>
+    public Collider? Blocker { get; private set; }
+
+    private static readonly int AheadMask = Layers.Mask(Layers.Traffic, Layers.Pedestrian);
+
+    /// <summary>Distance from the front bumper to the nearest car or person in the lane ahead.</summary>
+    private float GapAhead(Transform truck, RigidBody body, Vector3 aim)
+    {
+        var fwd = truck.Forward;
+        var right = truck.Right;
+        var nose = truck.Position + fwd * 5f + new Vector3(0, 1.1f, 0);
+        float best = float.PositiveInfinity;
+        // Look where the path goes, not where the bonnet points.
+        var towards = Flat(aim - nose);
+        var dir = towards.LengthSquared() > 1f ? Vector3.Normalize(towards) : fwd;
+        for (int i = -1; i <= 1; i++)
+        {
+            var from = nose + right * (i * 0.9f);
+            if (Host.Physics.Raycast(from, dir, 22f, AheadMask, body, out var hit) && hit.Distance < best)
+            {
+                best = hit.Distance;
+                Blocker = hit.Collider;
+            }
+        }
+        return best;
     }
 
     private Vector3 LookAhead(Vector3 pos, float distance)

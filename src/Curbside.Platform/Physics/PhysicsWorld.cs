@@ -356,8 +356,12 @@ public sealed class PhysicsWorld : IDisposable
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
             }
+            // A body let go after being held must fall and feel its wheels at once, not doze on.
+            jb.SetActivationState(true);
         }
         jb.AffectedByGravity = rb.UseGravity;
+        jb.DeactivationTime = rb.CanSleep ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+        if (!rb.CanSleep) jb.SetActivationState(true);
         var axes = MotionAxes.All;
         var k = rb.Constraints;
         if ((k & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;

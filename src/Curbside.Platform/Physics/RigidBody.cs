@@ -64,6 +64,17 @@ public sealed class RigidBody : Component
         set { if (_isKinematic == value) return; _isKinematic = value; if (State.Body != null) Host.Physics.RefreshBody(this, shapes: false); }
     }
 
+    /// <summary>
+    /// Whether the engine may put the body to sleep when it rests. The player's vehicle stays awake:
+    /// a sleeping body ignores the wheel forces that would wake it.
+    /// </summary>
+    public bool CanSleep
+    {
+        get => _canSleep;
+        set { _canSleep = value; if (State.Body != null) Host.Physics.RefreshBody(this, shapes: false); }
+    }
+    private bool _canSleep = true;
+
     public bool UseGravity
     {
         get => _useGravity;

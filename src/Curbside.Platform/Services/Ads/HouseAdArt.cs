@@ -10,7 +10,7 @@ namespace Curbside.Platform.Services.Ads;
 /// </summary>
 internal static class HouseAdArt
 {
-    private static readonly Color Backdrop = new(0.04f, 0.05f, 0.08f, 0.94f);
+    private static readonly Color Backdrop = new(0.04f, 0.05f, 0.08f, 1f);
     private static readonly Color Panel = Color.FromHex("#1F6F4A");
     private static readonly Color PanelDark = Color.FromHex("#134A31");
     private static readonly Color TruckBody = Color.FromHex("#F2B705");
@@ -70,7 +70,11 @@ internal static class HouseAdArt
             var bar = new RectF(body.X, body.Bottom + 24f, body.Width, 14f);
             p.FillRoundedRect(bar, 7f, new Color(1f, 1f, 1f, 0.2f));
             p.FillRoundedRect(new RectF(bar.X, bar.Y, Math.Max(bar.Height, bar.Width * ad.Progress), bar.Height), 7f, Gold);
-            p.Text(ad.Finished ? "Reward earned" : "Watch to the end for your reward", new Vector2(bar.Center.X, bar.Bottom + 8f), 18f, Color.White, TextAlign.Center);
+            bool pays = ad.Kind == FullScreenKind.Rewarded || ad.Placement.Contains("Rewarded", StringComparison.OrdinalIgnoreCase);
+            string line = pays
+                ? (ad.Finished ? "Reward earned" : "Watch to the end for your reward")
+                : (ad.Finished ? "Thanks for watching" : "Your game goes on after the video");
+            p.Text(line, new Vector2(bar.Center.X, bar.Bottom + 8f), 18f, Color.White, TextAlign.Center);
         }
 
         if (ad.CanClose)

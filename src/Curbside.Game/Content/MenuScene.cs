@@ -376,9 +376,9 @@ public static class MenuScene
             StatBar(card.Transform, "Handling", t.HandlingStat, 124f, UiTheme.FocusRing);
             StatBar(card.Transform, "Braking", t.BrakingStat, 164f, UiTheme.Go);
             StatBar(card.Transform, "Capacity", t.CapacityStat, 204f, UiTheme.Accent);
-            string spec = string.Create(CultureInfo.InvariantCulture,
+            string facts = string.Create(CultureInfo.InvariantCulture,
                 $"{t.TopSpeedKmh:0} km/h | {t.EngineTorqueNm:0} N·m | {t.Gears} gears\n{t.MassKg / 1000f:0.0} t | {t.Axles} axles | {t.LengthM:0.0} m long");
-            var details = Label("Details", card.Transform, spec, UiTheme.SmallSize, BottomLeft, new Vector2(20f, -16f), new Vector2(280f, 50f), UiTheme.TextMuted, TextAlign.Left);
+            var details = Label("Details", card.Transform, facts, UiTheme.SmallSize, BottomLeft, new Vector2(20f, -16f), new Vector2(280f, 50f), UiTheme.TextMuted, TextAlign.Left);
             details.GetComponent<RectTransform>()!.Pivot = BottomLeft;
             card.SetActive(false);
             mmc.stats.Add(card);

@@ -33,7 +33,7 @@ public static class Launcher
                 stderr.WriteLine("error: " + new NoDisplayException().Message);
                 return CommandLine.UsageError;
             }
-            host = new RaylibHost(hostOptions, new WindowOptions { FullScreen = o.FullScreen ?? false });
+            host = new RaylibHost(hostOptions, new WindowOptions { FullScreen = o.FullScreen ?? false, Uncapped = o.Uncapped });
         }
 
         using (host)

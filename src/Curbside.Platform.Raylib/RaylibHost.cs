@@ -84,6 +84,9 @@ public sealed class RaylibHost : GameHost
 
     public override bool IsHeadless => false;
 
+    /// <summary>The window's options; frame cap changes take effect on the next frame.</summary>
+    public WindowOptions Window => _window;
+
     public RaylibRenderer Backend => _renderer;
 
     public InputBindings Bindings

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Curbside.Game.Content;
+using Curbside.Game.Frontend;
 using Curbside.Game.Session;
 using Curbside.Platform.Diagnostics;
 using Curbside.Platform.Hosting;
@@ -33,14 +34,36 @@ public static class Launcher
                 stderr.WriteLine("error: " + new NoDisplayException().Message);
                 return CommandLine.UsageError;
             }
-            host = new RaylibHost(hostOptions, new WindowOptions { FullScreen = o.FullScreen ?? false, Uncapped = o.Uncapped });
+            var saved = GameSettings.Peek(paths.SettingsFile, log);
+            var window = new WindowOptions
+            {
+                // The command line's choice wins over the saved one.
+                FullScreen = o.FullScreen ?? saved.FullScreen,
+                Width = saved.WindowWidth,
+                Height = saved.WindowHeight,
+                VSync = saved.VSync,
+                FrameCap = saved.FrameCap,
+                Uncapped = o.Uncapped,
+            };
+            var raylib = new RaylibHost(hostOptions, window);
+            raylib.FocusChanged += focused => SettingsService.For(raylib).OnFocusChanged(focused);
+            host = raylib;
         }
 
         using (host)
         {
             if (host.Store.Warning is { } warning) log.Error(warning);
+            var settings = SettingsService.Load(host, paths.SettingsFile);
+            if (o.FullScreen is bool fs) host.FullScreen = fs;
+            if (host is RaylibHost rh)
+                settings.Changed += s => { rh.Window.FrameCap = s.FrameCap; rh.Window.VSync = s.VSync; };
             if (o.Stats) host.Stats.Report = line => stdout.WriteLine(line.ToString());
             CurbsideGame.Install(host, new GameplayOptions { CitySeed = o.Seed, Autoplay = o.Autoplay != null });
+            // Short collections while driving; the menus can afford the default.
+            host.Scenes.SceneLoaded += scene => System.Runtime.GCSettings.LatencyMode =
+                scene.BuildIndex == CurbsideGame.GameplaySceneIndex
+                    ? System.Runtime.GCLatencyMode.SustainedLowLatency
+                    : System.Runtime.GCLatencyMode.Interactive;
 
             AutoplaySession? autoplay = null;
             if (o.Autoplay is int level)
@@ -52,9 +75,25 @@ public static class Launcher
                     return NotPlayable;
                 }
                 autoplay = new AutoplaySession(host, level, o.Truck);
-                autoplay.ChooseInStore();
-                if (host is RaylibHost driven) driven.DeviceInput = false;
-                host.LoadScene(CurbsideGame.GameplaySceneIndex);
+                if (host is HeadlessHost headless)
+                {
+                    // Through the menus as a player would: consent, daily reward, level, truck, go.
+                    host.LoadScene(CurbsideGame.MenuScene);
+                    var menu = new MenuAutoplay(headless).Run(level, o.Truck);
+                    if (!menu.Started)
+                    {
+                        stderr.WriteLine($"error: autoplay could not get through the menu: {menu.Error}");
+                        return 1;
+                    }
+                    autoplay.ReturnThroughNext = true;
+                }
+                else
+                {
+                    // In a window the driver starts at the level itself; the menus are the player's.
+                    autoplay.ChooseInStore();
+                    ((RaylibHost)host).DeviceInput = false;
+                    host.LoadScene(CurbsideGame.GameplaySceneIndex);
+                }
             }
             else
             {

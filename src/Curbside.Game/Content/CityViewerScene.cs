@@ -13,10 +13,10 @@ public static class CityViewerScene
     public const int BuildIndex = 9;
     public const string Name = "CityViewer";
 
-    public static void Register(SceneManager scenes, int seed = 1, TimeOfDay tod = TimeOfDay.Day) =>
-        scenes.Register(BuildIndex, Name, scene => Build(scene, seed, tod));
+    public static void Register(SceneManager scenes, int seed = 1, TimeOfDay tod = TimeOfDay.Day, bool populate = false) =>
+        scenes.Register(BuildIndex, Name, scene => Build(scene, seed, tod, populate));
 
-    public static void Build(Curbside.Platform.Scene.Scene scene, int seed, TimeOfDay tod)
+    public static void Build(Curbside.Platform.Scene.Scene scene, int seed, TimeOfDay tod, bool populate = false)
     {
         var host = scene.Host;
         host.Render.Environment.ApplyTimeOfDay(tod);
@@ -67,6 +67,21 @@ public static class CityViewerScene
         var orbit = camGo.AddComponent<ViewerCameraRig>();
         orbit.Focus = lane.PointAt(0.5f);
         orbit.Shot = Environment.GetEnvironmentVariable("CURBSIDE_VIEWER_SHOT") ?? "orbit";
+        if (populate) Populate(scene, layout, world, cam, seed, tod);
+    }
+
+    /// <summary>The living city round the viewer: dispatcher, world manager, nodes, traffic and walkers.</summary>
+    public static CityPopulation Populate(Curbside.Platform.Scene.Scene scene, CityLayout layout, GameObject world, Camera eye, int seed, TimeOfDay tod)
+    {
+        var ground = scene.Create("GroundCollider", world.Transform);
+        ground.Layer = Layers.City;
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<Curbside.Platform.Physics.BoxCollider>().Size = new Vector3(layout.Max.X - layout.Min.X + 200f, 1f, layout.Max.Y - layout.Min.Y + 200f);
+        var sim = scene.Create("CitySimulation");
+        var gl = sim.AddComponent<City.GameLogic>();
+        var wm = sim.AddComponent<City.WorldManager>();
+        wm.TimeOfDay = (City.WorldManager.Time)(int)tod;
+        return CityPopulation.Build(scene, world.Transform, layout, gl, wm, null, seed, new CityPopulationOptions { Eye = eye });
     }
 }
 
@@ -90,6 +105,17 @@ public sealed class ViewerCameraRig : Component
             case "street":
                 eye = Focus + new Vector3(-60f, 2.2f, -2.5f);
                 at = Focus + new Vector3(40f, 1.5f, -2.5f);
+                break;
+            case "junction":
+                // Over the corner of the central junction, looking along two streets.
+                eye = new Vector3(24f, 16f, -26f);
+                at = new Vector3(-6f, 0f, 14f);
+                break;
+            case "drive":
+                // Along the street through the junctions, as a truck would see it.
+                float z = -200f + (t * 8f) % 400f;
+                eye = new Vector3(2.5f, 4f, z);
+                at = new Vector3(2.5f, 2f, z + 30f);
                 break;
             case "aerial":
                 eye = new Vector3(-260f, 180f, -260f);

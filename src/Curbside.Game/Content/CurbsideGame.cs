@@ -28,20 +28,11 @@ public static class CurbsideGame
 
     public static InstalledGame? Of(GameHost host) => host.State.Get<Holder>().Game;
 
-    private static void BuildMenu(Scene scene)
-    {
-        // Until the menu screens are in, the game goes straight to the chosen level.
-        var go = scene.Create("MenuStub");
-        go.AddComponent<MenuStub>();
-    }
+    private static void BuildMenu(Scene scene) =>
+        Content.MenuScene.Build(scene, new MenuSceneOptions { Sounds = GameplayScene.Sounds });
 
     private sealed class Holder
     {
         public InstalledGame? Game;
-    }
-
-    private sealed class MenuStub : Component
-    {
-        protected override void Start() => Host.Scenes.LoadScene(GameplaySceneIndex);
     }
 }

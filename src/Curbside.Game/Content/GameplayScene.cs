@@ -20,6 +20,8 @@ public sealed class GameplayOptions
     public string[] CrossPromoLinks { get; init; } = ["https://curbside.example/more-games", "https://curbside.example/news"];
     /// <summary>Speed read-out in miles per hour.</summary>
     public bool Mph { get; init; }
+    public int MaxTrafficCars { get; init; } = 16;
+    public int MaxPedestrians { get; init; } = 40;
     /// <summary>Adds the built-in driver (autoplay runs and tests).</summary>
     public bool Autoplay { get; init; }
 }
@@ -32,6 +34,7 @@ public sealed class GameplayRefs
     public CityLayout Layout = null!;
     public RoadGrid Grid = null!;
     public AutoplayDriver? Driver;
+    public CityPopulation? Population;
     public List<List<(GarbageStop Stop, RoadAddress Address)>> StopsByLevel = new();
     public List<List<ActionCam>> ZonesByLevel = new();
     public SteeringWheel Wheel = null!;
@@ -83,7 +86,7 @@ public static partial class GameplayScene
         playerCam.FieldOfView = 60f;
         playerCam.FarClip = 600f;
         playerCam.CullingMask = Layers.Everything & ~(1 << Layers.Radar) & ~(1 << Layers.Minimap) & ~(1 << Layers.Showroom);
-        var camDistance = camGo.AddComponent<CameraDistance>();
+        var camDistance = camGo.AddComponent<Session.CameraDistance>();
         camDistance.Follow = follow;
 
         var miniGo = scene.Create("MinimapCamera");
@@ -133,8 +136,14 @@ public static partial class GameplayScene
         gc.StorePageUrl = options.StorePageUrl;
         miniScript.gc = gc;
 
+        // Traffic and pedestrians: pooled now, placed as spawn nodes come into view.
+        refs.Population = CityPopulation.Build(scene, worldGo.Transform, layout, logic, wm, gc, options.CitySeed,
+            new CityPopulationOptions { Eye = playerCam, MaxTrafficCars = options.MaxTrafficCars, MaxPedestrians = options.MaxPedestrians });
+
         var ui = BuildUi(scene, refs, gc, options, sounds);
         gc.uic = ui;
+        // Every truck steers from the on-screen wheel; the keyboard and stick turn the wheel.
+        foreach (var bus in buses) bus.GetComponent<TruckInput>()!.SteeringSource = refs.Wheel;
         // The controller switches the map through this component; the HUD image inside the map
         // frame draws the picture (painted as immediate GUI it would sit above every panel).
         var gui = gcGo.AddComponent<GUIManager>();
@@ -164,10 +173,25 @@ public static partial class GameplayScene
             refs.Driver = driver;
         }
 
+        ApplyPlayerSettings(host, refs, camDistance);
+
         // Let the controller read the store and place the truck, now that the scene is whole.
         gcGo.SetActive(true);
         host.Log.Info("gameplay scene built");
         return refs;
+    }
+
+    /// <summary>The player's choices that shape play: speed unit, camera distance, steering feel, pausing.</summary>
+    private static void ApplyPlayerSettings(Platform.Hosting.GameHost host, GameplayRefs refs, Session.CameraDistance camera)
+    {
+        var s = Frontend.SettingsService.For(host).Current;
+        var speedo = refs.Ui.InGame.FindChild("Speedometer")?.GetComponent<Speedometer>();
+        if (speedo != null) speedo.Mph = s.SpeedUnit == Frontend.SpeedUnit.Mph;
+        camera.IsFar = s.CameraDistance == Frontend.CameraDistance.Far;
+        refs.Wheel.Sensitivity = s.SteeringSensitivity;
+        refs.Wheel.DeadZone = s.SteeringDeadZone;
+        var pause = refs.Canvas.GetComponent<PauseKey>();
+        if (pause != null) pause.PauseOnFocusLoss = s.PauseOnFocusLoss;
     }
 
     public static RoadGrid GridOf(CityLayout layout)

@@ -19,6 +19,7 @@ public static partial class GameplayScene
         refs.Ui = uic;
         uic.gm = gc;
         var rewards = uiGo.AddComponent<RewardedAdsManager>();
+        uiGo.AddComponent<PauseKey>().gc = gc;
 
         // In-game HUD ---------------------------------------------------------------------------
         var inGame = UiKit.Fill(root, "InGame").GameObject;
@@ -58,6 +59,7 @@ public static partial class GameplayScene
         var sp = speedo.AddComponent<Speedometer>();
         sp.Gauge = gauge;
         sp.Mph = options.Mph;
+        sp.gc = gc;
         sp.Value = UiKit.Label(speedo, "Value", "0", 40f, UiKit.Center, new Vector2(0, -6), new Vector2(120, 48), bold: true);
         sp.Unit = UiKit.Label(speedo, "Unit", "km/h", UiTheme.SmallSize, UiKit.Center, new Vector2(0, 28), new Vector2(100, 22), color: UiTheme.TextMuted);
 
@@ -127,18 +129,6 @@ public static partial class GameplayScene
         uic.ActionFlash = flashToggle;
 
         // Panels ----------------------------------------------------------------------------------
-        var adContainer = UiKit.Node(root, "AdContainer", UiKit.Bottom, new Vector2(0, -14), new Vector2(300, 100)).GameObject;
-        var banner = UiKit.Node(adContainer, "CrossPromo", UiKit.Center, Vector2.Zero, new Vector2(288, 88)).GameObject.AddComponent<Image>();
-        banner.Shape = ImageShape.RoundedRect;
-        banner.CornerRadius = 10f;
-        banner.Shadow = true;
-        banner.GameObject.AddComponent<Button>().OnClick.Add(uic, static u => u.IconClick());
-        adContainer.SetActive(false);
-        uic.AdContainer = adContainer;
-        uic.banner = banner;
-        uic.bannerSprites = [CrossPromo.Picture(0), CrossPromo.Picture(1)];
-        uic.links = options.CrossPromoLinks;
-
         var (briefHolder, brief) = Modal(root, "BriefPanel", "", new Vector2(600, 360));
         var title = UiKit.Label(brief, "Title", "Level", UiTheme.TitleSize, UiKit.Top, new Vector2(0, 18), new Vector2(560, 50), bold: true, color: UiTheme.Accent);
         uic.levelBriefText = UiKit.Label(brief, "Brief", "", UiTheme.BodySize, UiKit.Top, new Vector2(0, 86), new Vector2(540, 150));
@@ -184,6 +174,19 @@ public static partial class GameplayScene
         UiKit.Button(failed, "MainMenu", "MAIN MENU", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(0, -22), new Vector2(260, 52), 20f)
             .OnClick.Add(uic, static u => u.GoToMM());
         uic.LevelFailed = failedHolder;
+
+        // The cross-promotion picture goes over the panels' scrims, which would otherwise swallow its clicks.
+        var adContainer = UiKit.Node(root, "AdContainer", UiKit.Bottom, new Vector2(0, -14), new Vector2(300, 100)).GameObject;
+        var banner = UiKit.Node(adContainer, "CrossPromo", UiKit.Center, Vector2.Zero, new Vector2(288, 88)).GameObject.AddComponent<Image>();
+        banner.Shape = ImageShape.RoundedRect;
+        banner.CornerRadius = 10f;
+        banner.Shadow = true;
+        banner.GameObject.AddComponent<Button>().OnClick.Add(uic, static u => u.IconClick());
+        adContainer.SetActive(false);
+        uic.AdContainer = adContainer;
+        uic.banner = banner;
+        uic.bannerSprites = [CrossPromo.Picture(0), CrossPromo.Picture(1)];
+        uic.links = options.CrossPromoLinks;
 
         // The fade covers everything and starts closed over the scene.
         var fade = UiKit.Cover(root, "Fade", UiTheme.Fade);

@@ -43,14 +43,18 @@ public sealed class AutoplaySession
     /// <summary>Why the saved progress cannot play this level or drive this truck; null when it can.</summary>
     public static string? CheckPlayable(GameHost host, int level, int truck)
     {
-        var store = host.Store;
-        int unlocked = store.GetInt(ProgressKeys.LevelsUnlocked, 1);
-        bool onTry = store.GetInt(ProgressKeys.LevelWatched(level), 0) == 1 && store.GetInt(ProgressKeys.TrialPlayed(level), 0) == 0;
-        if (level > unlocked && !onTry) return $"level {level} is locked ({unlocked} unlocked in the saved progress)";
-        bool owned = truck == 1 || store.GetInt(ProgressKeys.JetSki(truck), 0) != 0;
-        if (!owned) return $"truck {truck} is not owned in the saved progress";
+        if (!Frontend.MenuAutoplay.IsLevelPlayable(host, level))
+            return $"level {level} is locked ({host.Store.GetInt(ProgressKeys.LevelsUnlocked, 1)} unlocked in the saved progress)";
+        if (!Frontend.MenuAutoplay.IsTruckDrivable(host, truck))
+            return $"truck {truck} is neither owned nor on a one-time try in the saved progress";
         return null;
     }
+
+    /// <summary>After the level is paid, press the complete panel's next button and wait for the menu.</summary>
+    public bool ReturnThroughNext { get; set; }
+
+    /// <summary>The level was completed and paid (its summary can be printed); the run may still be returning.</summary>
+    public bool Paid { get; private set; }
 
     /// <summary>Stores the choice the menu would store, as the level selection and showroom do.</summary>
     public void ChooseInStore()
@@ -72,6 +76,16 @@ public sealed class AutoplaySession
             return;
         }
         var refs = CurbsideGame.Of(_host)?.LastGameplay;
+        if (Paid && ReturnThroughNext && _host.Scenes.ActiveScene.BuildIndex == CurbsideGame.MenuScene)
+        {
+            // Back in the menu: the next button's way home is done once the level selection shows.
+            if (_ui.IsClickable("MainMenu/LSPanel/Levels/Level1"))
+            {
+                Completed = true;
+                Done = true;
+            }
+            return;
+        }
         if (refs == null || refs.Ui.InGame.IsDestroyed) return;
         var gc = refs.Controller;
         if (!_begun)
@@ -80,18 +94,27 @@ public sealed class AutoplaySession
             _coinsBefore = gc.EarnedCoins;
             _startedAt = _host.Time.UnscaledTimeSinceStart;
         }
-        Seconds = _host.Time.UnscaledTimeSinceStart - _startedAt;
+        if (!Paid) Seconds = _host.Time.UnscaledTimeSinceStart - _startedAt;
         // A tap takes two frames to land; tapping again sooner would read as one long press.
         if (_clickWait > 0) _clickWait--;
-        else if (_ui.IsClickable("BriefPanel/Panel/Start") && _ui.TryStartClick("BriefPanel/Panel/Start")) _clickWait = 5;
+        else if (!gc.uic.InGame.ActiveSelf && !gc.IsCompleted && _ui.IsClickable("BriefPanel/Panel/Start") && _ui.TryStartClick("BriefPanel/Panel/Start")) _clickWait = 5;
 
         if (gc.IsCompleted)
         {
-            CoinsAfter = _host.Store.GetInt(ProgressKeys.EarnedCoins, 0);
-            if (CoinsAfter == _coinsBefore + gc.LastReward)
+            if (!Paid)
+            {
+                CoinsAfter = _host.Store.GetInt(ProgressKeys.EarnedCoins, 0);
+                Paid = CoinsAfter == _coinsBefore + gc.LastReward;
+                Seconds = _host.Time.UnscaledTimeSinceStart - _startedAt;
+            }
+            if (Paid && !ReturnThroughNext)
             {
                 Completed = true;
                 Done = true;
+            }
+            else if (Paid && _clickWait == 0 && _ui.IsClickable("LevelComplete/Panel/Next") && _ui.TryStartClick("LevelComplete/Panel/Next"))
+            {
+                _clickWait = 5;
             }
         }
         else if (gc.IsFailed)
@@ -99,7 +122,7 @@ public sealed class AutoplaySession
             Failure = "failed: " + (refs.Ui.levelFailedText?.Value ?? "");
             Done = true;
         }
-        else if (Seconds > Limit)
+        else if (_host.Time.UnscaledTimeSinceStart - _startedAt > Limit)
         {
             Failure = $"gave up after {Seconds:0} s (driver: {refs.Driver?.Phase})";
             Done = true;
@@ -107,5 +130,5 @@ public sealed class AutoplaySession
     }
 
     public string Summary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"autoplay: level={Level} truck={Truck} completed={(Completed ? "true" : "false")} coins={_coinsBefore}->{(Completed ? CoinsAfter : _host.Store.GetInt(ProgressKeys.EarnedCoins, 0))} seconds={Seconds:0.0}");
+        $"autoplay: level={Level} truck={Truck} completed={(Paid ? "true" : "false")} coins={_coinsBefore}->{(Paid ? CoinsAfter : _host.Store.GetInt(ProgressKeys.EarnedCoins, 0))} seconds={Seconds:0.0}");
 }

@@ -38,23 +38,55 @@ public sealed class DriveButtons : Component, IPedalSource
         if (held != _handHeld) Input.SetButton(InputNames.Handbrake, held);
         _handHeld = held;
         if (Input.GetButtonDown(InputNames.Horn) && gc.currentBus.GetComponent<TruckInput>() is { Locked: false }) gc.BusHorn();
-        if (Input.GetButtonDown(InputNames.Pause) && !gc.IsCompleted && !gc.IsFailed && gc.uic.InGame.ActiveSelf && Time.TimeScale > 0f)
-            gc.uic.GamePause(true);
-        else if (Input.GetButtonDown(InputNames.Pause) && gc.uic.IsPaused)
-            gc.uic.GamePause(false);
     }
+}
+
+/// <summary>
+/// The pause key opens and closes the pause panel. It lives beside the panels rather than on the
+/// in-game controls, which are hidden while paused, and it runs after the UI has handled the frame:
+/// a key bound to both pause and cancel (Escape) must not pause and resume in one press.
+/// </summary>
+public sealed class PauseKey : Component
+{
+    public GameController gc = null!;
+    /// <summary>Pause when the window loses focus (a player setting).</summary>
+    public bool PauseOnFocusLoss = true;
+    private bool _hadFocus = true;
+
+    protected override void LateUpdate()
+    {
+        var uic = gc.uic;
+        bool focus = Input.HasFocus;
+        bool lost = _hadFocus && !focus;
+        _hadFocus = focus;
+        if (lost && PauseOnFocusLoss && CanPause(uic))
+        {
+            uic.GamePause(true);
+            return;
+        }
+        if (!Input.GetButtonDown(InputNames.Pause)) return;
+        if (uic.LastPauseFrame == Time.FrameCount) return;
+        if (uic.IsPaused) uic.GamePause(false);
+        else if (CanPause(uic)) uic.GamePause(true);
+    }
+
+    private bool CanPause(UIController uic) =>
+        !uic.IsPaused && !gc.IsCompleted && !gc.IsFailed && uic.InGame.ActiveSelf && Time.TimeScale > 0f;
 }
 
 /// <summary>Speed read-out and gauge; km/h or mph as the player chose.</summary>
 public sealed class Speedometer : Component
 {
     public TruckController? Truck;
+    public GameController? gc;
     public Text? Value;
     public Text? Unit;
     public Image? Gauge;
     public bool Mph;
     public float GaugeMaxKmh = 120f;
     private int _shown = -1;
+
+    protected override void Start() => Truck ??= gc?.currentBus.vc;
 
     protected override void Update()
     {

@@ -40,6 +40,9 @@ public sealed class UIController : Component, ILevelCompleteRewards
     /// <summary>Where the panels are; for the HUD and the autoplay driver.</summary>
     public bool IsPaused { get; private set; }
 
+    /// <summary>The frame in which the pause panel was last opened or closed.</summary>
+    public long LastPauseFrame { get; private set; } = -1;
+
     protected override void Start()
     {
         StartSequence("HidingBanner", HidingBanner());
@@ -88,6 +91,7 @@ public sealed class UIController : Component, ILevelCompleteRewards
         Toggle(PausePanel);
         ShowPicture();
         IsPaused = val;
+        LastPauseFrame = Time.FrameCount;
         if (val)
         {
             Time.TimeScale = 0f;

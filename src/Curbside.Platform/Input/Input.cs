@@ -49,6 +49,9 @@ public sealed class Input
     /// <summary>The window has focus; input is ignored while it does not.</summary>
     public bool HasFocus { get; set; } = true;
 
+    /// <summary>The player's bindings, when the game set them; the host's feeder maps devices through them.</summary>
+    public IInputBindingSource? Bindings { get; set; }
+
     /// <summary>The device that last gave input, so prompts can show its labels.</summary>
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 

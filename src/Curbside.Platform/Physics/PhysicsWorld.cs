@@ -452,9 +452,11 @@ public sealed class PhysicsWorld : IDisposable
             jb.Orientation = t.Rotation.ToJ();
         }
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
-
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, MultiThreaded);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -478,9 +480,18 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].AfterStep();
-
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         RunTriggerPass();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastStepProfile = new StepProfile(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
+
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Where the last step's time went, in milliseconds: wheels, the engine's step, write-back, triggers.</summary>
+    public readonly record struct StepProfile(double WheelsMs, double SolverMs, double WriteBackMs, double TriggersMs);
+
+    public StepProfile LastStepProfile { get; private set; }
 
     /// <summary>
     /// Moves the body to its transform. A kinematic body inside a step sweeps there with a velocity
@@ -557,7 +568,9 @@ public sealed class PhysicsWorld : IDisposable
             if (shape == null) continue;
             var jbA = shape.RigidBody;
             if (jbA == null) continue;
-            bool aStatic = jbA.MotionType == MotionType.Static;
+            // A static trigger never moves: the moving colliders look for it below, which costs
+            // one query per moving collider instead of one per placed volume.
+            if (jbA.MotionType == MotionType.Static) continue;
             var box = shape.WorldBoundingBox;
             _candidates.Clear();
             tree.Query(ref sink, in box);
@@ -567,7 +580,6 @@ public sealed class PhysicsWorld : IDisposable
                 if (_candidates[k] is not ColliderShape other || other == shape) continue;
                 var jbB = other.RigidBody;
                 if (jbB == null || jbB == jbA) continue;
-                if (aStatic && jbB.MotionType == MotionType.Static) continue;
                 var oc = other.Owner;
                 if (!LayersCollide(layerA, oc.GameObject.Layer)) continue;
                 if (!Overlaps(shape, other)) continue;
@@ -582,6 +594,42 @@ public sealed class PhysicsWorld : IDisposable
                     _queue.Add(new Notification { Kind = TriggerEnter, A = trig, B = oc, GenA = pair.GenA, GenB = pair.GenB });
                 }
                 pair.Seen = _stamp;
+            }
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var jb = rb.State.Body;
+            if (jb == null || jb.MotionType == MotionType.Static) continue;
+            var colliders = rb.State.Colliders;
+            for (int c = 0; c < colliders.Count; c++)
+            {
+                var mover = colliders[c];
+                var shape = mover.State.Shape;
+                if (shape == null || shape.RigidBody != jb) continue;
+                var box = shape.WorldBoundingBox;
+                _candidates.Clear();
+                tree.Query(ref sink, in box);
+                int layerB = mover.GameObject.Layer;
+                for (int k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not ColliderShape other || other == shape) continue;
+                    var trig = other.Owner;
+                    if (!trig.IsTrigger || other.RigidBody is not { MotionType: MotionType.Static }) continue;
+                    if (!LayersCollide(trig.GameObject.Layer, layerB)) continue;
+                    if (!Overlaps(other, shape)) continue;
+                    ulong key = PairKey(trig.State.Id, mover.State.Id);
+                    ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+                    if (!exists)
+                    {
+                        pair.A = trig;
+                        pair.B = mover;
+                        pair.GenA = trig.State.Generation;
+                        pair.GenB = mover.State.Generation;
+                        _queue.Add(new Notification { Kind = TriggerEnter, A = trig, B = mover, GenA = pair.GenA, GenB = pair.GenB });
+                    }
+                    pair.Seen = _stamp;
+                }
             }
         }
         _candidates.Clear();

@@ -16,6 +16,8 @@ public sealed class AnalyticsLog
     private readonly Log _log;
     private readonly TimeProvider _clock;
     private bool _writeFailed;
+    // JSON lines are read by tools line by line; a byte-order mark would break the first one.
+    private static readonly UTF8Encoding NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     public AnalyticsLog(Log log, TimeProvider clock, string? filePath)
     {
@@ -39,7 +41,7 @@ public sealed class AnalyticsLog
         if (FilePath == null || _writeFailed) return;
         try
         {
-            File.AppendAllText(FilePath, ToJson(e) + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, ToJson(e) + "\n", NoBom);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

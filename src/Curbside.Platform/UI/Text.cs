@@ -39,10 +39,13 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1.2f;
 
     /// <summary>Writes a whole number; allocates only when the number changes (counters, timers).</summary>
+    // Read-outs that change every frame (speed, counters) reuse these instead of allocating.
+    private static readonly string[] SmallNumbers = Enumerable.Range(0, 1000).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     public void SetNumber(int value)
     {
         if (_hasNumber && value == _lastNumber) return;
-        _value = value.ToString(CultureInfo.InvariantCulture);
+        _value = (uint)value < (uint)SmallNumbers.Length ? SmallNumbers[value] : value.ToString(CultureInfo.InvariantCulture);
         _lastNumber = value;
         _hasNumber = true;
     }

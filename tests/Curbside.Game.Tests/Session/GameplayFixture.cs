@@ -33,5 +33,23 @@ internal sealed class GameplayFixture : IDisposable
         Assert.True(Ui.Click("BriefPanel/Panel/Start"));
     }
 
+    /// <summary>What the menu scene found when it was loaded: the two flags the gameplay scene sets for it.</summary>
+    public readonly record struct MenuVisit(bool IsLS, bool GoToLevelSelection, double RealTime);
+
+    /// <summary>
+    /// Replaces the menu scene with one that only records the flags it is loaded with, so exits can
+    /// be checked whatever the real menu does with them.
+    /// </summary>
+    public List<MenuVisit> RecordMenuLoads()
+    {
+        var visits = new List<MenuVisit>();
+        Host.Scenes.Register(CurbsideGame.MenuScene, "MenuProbe", scene =>
+        {
+            visits.Add(new MenuVisit(Curbside.Game.Frontend.MainMenuController.isLS, Curbside.Game.Frontend.loading.GP_T_LS, Host.Time.UnscaledTimeSinceStart));
+            scene.Create("MenuProbe");
+        });
+        return visits;
+    }
+
     public void Dispose() => Host.Dispose();
 }

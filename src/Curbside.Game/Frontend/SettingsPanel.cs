@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Numerics;
+using Curbside.Platform.Rendering;
+using Curbside.Platform.Scene;
+using Curbside.Platform.UI;
+
+namespace Curbside.Game.Frontend;
+
+/// <summary>
+/// The settings panel's rows: the graphics choice of the main menu, then the player's settings,
+/// each a caption, its value and − / + (or one switch). Every press changes, applies and saves.
+/// </summary>
+public sealed class SettingsPanel : Component
+{
+    private readonly List<(Text Value, Func<GameSettings, string> Show)> _rows = new();
+
+    private static readonly int[] FrameCaps = [0, 30, 60, 120, 144];
+
+    internal void Build(Transform box, MainMenuController mmc)
+    {
+        var quality = Row(box, "Graphics", 0, 0);
+        mmc.highQ = Small(quality, "HighQ", "High", new Vector2(-4f, 0f), mmc.HighQ, 92f);
+        mmc.lowQ = Small(quality, "LowQ", "Low", new Vector2(-102f, 0f), mmc.LowQ, 92f);
+
+        Stepper(box, "Music", 0, 1, s => Percent(s.MusicVolume), (s, d) => s.MusicVolume = Step(s.MusicVolume, d * 0.1f, 0f, 1f));
+        Stepper(box, "Sound", 0, 2, s => Percent(s.SoundVolume), (s, d) => s.SoundVolume = Step(s.SoundVolume, d * 0.1f, 0f, 1f));
+        Switch(box, "Mute in background", 0, 3, s => s.MuteInBackground ? "On" : "Off", s => s.MuteInBackground = !s.MuteInBackground);
+        Switch(box, "Pause on focus loss", 0, 4, s => s.PauseOnFocusLoss ? "On" : "Off", s => s.PauseOnFocusLoss = !s.PauseOnFocusLoss);
+        Stepper(box, "UI scale", 0, 5, s => Percent(s.UiScale), (s, d) => s.UiScale = Step(s.UiScale, d * 0.1f, 0.5f, 2f));
+
+        Switch(box, "Full screen", 1, 0, s => s.FullScreen ? "On" : "Off", s => s.FullScreen = !s.FullScreen);
+        Switch(box, "VSync", 1, 1, s => s.VSync ? "On" : "Off", s => s.VSync = !s.VSync);
+        Stepper(box, "Frame cap", 1, 2, s => s.FrameCap == 0 ? "Off" : s.FrameCap.ToString(CultureInfo.InvariantCulture),
+                (s, d) => s.FrameCap = FrameCaps[(Array.IndexOf(FrameCaps, s.FrameCap) + d + FrameCaps.Length) % FrameCaps.Length]);
+        Switch(box, "Speed", 1, 3, s => s.SpeedUnit == SpeedUnit.Kmh ? "km/h" : "mph", s => s.SpeedUnit = s.SpeedUnit == SpeedUnit.Kmh ? SpeedUnit.Mph : SpeedUnit.Kmh);
+        Switch(box, "Camera", 1, 4, s => s.CameraDistance == CameraDistance.Near ? "Near" : "Far",
+               s => s.CameraDistance = s.CameraDistance == CameraDistance.Near ? CameraDistance.Far : CameraDistance.Near);
+        Stepper(box, "Steering", 1, 5, s => Percent(s.SteeringSensitivity), (s, d) => s.SteeringSensitivity = Step(s.SteeringSensitivity, d * 0.25f, 0.25f, 3f));
+        Stepper(box, "Dead zone", 1, 6, s => Percent(s.SteeringDeadZone), (s, d) => s.SteeringDeadZone = Step(s.SteeringDeadZone, d * 0.05f, 0f, 0.9f));
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    private void Refresh()
+    {
+        var s = SettingsService.For(Host).Current;
+        for (int i = 0; i < _rows.Count; i++) _rows[i].Value.Value = _rows[i].Show(s);
+    }
+
+    private void Change(Action<GameSettings> edit)
+    {
+        SettingsService.For(Host).Change(edit);
+        Refresh();
+    }
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
+
+    private static float Step(float v, float by, float min, float max) => MathF.Round(Math.Clamp(v + by, min, max) * 100f) / 100f;
+
+    private static Transform Row(Transform box, string caption, int column, int row)
+    {
+        var go = new GameObject(caption.Replace(" ", ""), box);
+        go.AddComponent<RectTransform>().Set(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f),
+            new Vector2(24f + column * 296f, 70f + row * 54f), new Vector2(280f, 44f));
+        var label = new GameObject("Caption", go.Transform);
+        label.AddComponent<RectTransform>().Set(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(130f, 0f));
+        var t = label.AddComponent<Text>();
+        t.Value = caption;
+        t.FontSize = UiTheme.SmallSize;
+        t.Color = UiTheme.TextMuted;
+        t.Align = TextAlign.Left;
+        return go.Transform;
+    }
+
+    private void Stepper(Transform box, string caption, int column, int row, Func<GameSettings, string> show, Action<GameSettings, int> step)
+    {
+        var r = Row(box, caption, column, row);
+        Small(r, "Minus", "-", new Vector2(-100f, 0f), () => Change(s => step(s, -1)), 40f);
+        Small(r, "Plus", "+", new Vector2(-4f, 0f), () => Change(s => step(s, 1)), 40f);
+        _rows.Add((ValueText(r, new Vector2(-48f, 0f), 52f), show));
+    }
+
+    private void Switch(Transform box, string caption, int column, int row, Func<GameSettings, string> show, Action<GameSettings> flip)
+    {
+        var r = Row(box, caption, column, row);
+        var b = Small(r, "Switch", "", new Vector2(-4f, 0f), () => Change(flip), 136f);
+        _rows.Add((b.GetComponentInChildren<Text>(includeInactive: true)!, show));
+    }
+
+    private static Text ValueText(Transform row, Vector2 offset, float width)
+    {
+        var go = new GameObject("Value", row);
+        go.AddComponent<RectTransform>().Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), offset, new Vector2(width, 40f));
+        var t = go.AddComponent<Text>();
+        t.FontSize = UiTheme.SmallSize;
+        t.Bold = true;
+        t.Color = UiTheme.Text;
+        return t;
+    }
+
+    private static Button Small(Transform row, string name, string label, Vector2 offset, Action onClick, float width)
+    {
+        var go = new GameObject(name, row);
+        go.AddComponent<RectTransform>().Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), offset, new Vector2(width, 40f));
+        var img = go.AddComponent<Image>();
+        img.Color = UiTheme.Neutral;
+        img.Shape = ImageShape.RoundedRect;
+        img.CornerRadius = 10f;
+        var b = go.AddComponent<Button>();
+        b.OnClick.Add(onClick);
+        var text = new GameObject("Label", go.Transform);
+        text.AddComponent<RectTransform>().Stretch();
+        var t = text.AddComponent<Text>();
+        t.Value = label;
+        t.FontSize = UiTheme.SmallSize + 2f;
+        t.Bold = true;
+        t.Color = UiTheme.Text;
+        return b;
+    }
+}

@@ -1,0 +1,71 @@
+using Curbside.Game.Content;
+using Curbside.Game.Frontend;
+using Curbside.Game.Reward;
+using Curbside.Platform.Hosting;
+using Curbside.Platform.Scene;
+using Curbside.Platform.Services.Ads;
+using Curbside.Platform.Storage;
+using Curbside.Platform.Timing;
+using Curbside.Platform.UI;
+
+namespace Curbside.Game.Tests.Frontend;
+
+/// <summary>
+/// The real menu scene on a headless host at 100 frames a second, with a store and a wall clock the
+/// test controls. Calls run inside the host's scope, as game code does.
+/// </summary>
+internal sealed class MenuFixture : IDisposable
+{
+    public static readonly DateTimeOffset Monday = new(2026, 3, 2, 9, 0, 0, TimeSpan.Zero);
+
+    private readonly GameHost.Scope _scope;
+    public readonly HeadlessHost Host;
+    public readonly MemoryProgressStore Store;
+    public readonly ManualClock Clock;
+    public readonly UiDriver Ui;
+    public bool GameplayLoaded;
+
+    public MenuFixture(MemoryProgressStore? store = null, ManualClock? clock = null, Action<HeadlessHost>? beforeLoad = null, bool load = true)
+    {
+        Store = store ?? new MemoryProgressStore();
+        Clock = clock ?? new ManualClock(Monday);
+        Host = new HeadlessHost(new GameHostOptions { Seed = 5, Store = Store, WallClock = Clock, RethrowExceptions = true }) { FrameTime = 0.01f };
+        _scope = Host.Enter();
+        MenuScene.Register(Host.Scenes, new MenuSceneOptions { TruckModels = false });
+        Host.Scenes.Register(1, "Gameplay", s => { GameplayLoaded = true; s.Create("GameplayStub"); });
+        Ui = new UiDriver(Host);
+        // The video network's start-up interstitial would stop the menu's time in every test.
+        var ads = AdSettings.Of(Host);
+        ads.VideoFill = 0f;
+        ads.LoadSeconds = 0.1f;
+        ads.RewardedSeconds = 1f;
+        ads.InterstitialSeconds = 1f;
+        beforeLoad?.Invoke(Host);
+        if (load) Host.LoadScene(0);
+    }
+
+    public MainMenuController Menu => Host.Scenes.ActiveScene.FindComponent<MainMenuController>()!;
+    public DailyRewared Daily => Host.Scenes.ActiveScene.FindComponent<DailyRewared>()!;
+    public GameObject Obj(string path) => Ui.Find(path) ?? Host.Scenes.ActiveScene.Find(path) ?? throw new InvalidOperationException("no object " + path);
+    public bool Shown(string path) => Ui.IsShown(path);
+
+    /// <summary>The player who has been here before: consent answered, daily reward seen.</summary>
+    public static MemoryProgressStore Returning()
+    {
+        var s = new MemoryProgressStore();
+        s.SetInt("FirstTime", 1);
+        s.SetInt("showConsent", 1);
+        return s;
+    }
+
+    /// <summary>Runs until the fade has cleared and every move is over.</summary>
+    public void Settle(double seconds = 6) => Host.Advance(seconds);
+
+    public void Click(string path) => Assert.True(Ui.Click(path), "could not click " + path);
+
+    public void Dispose()
+    {
+        _scope.Dispose();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Curbside.Game.Session;
+using Curbside.Platform.Input;
+using Curbside.Platform.Physics;
+using Curbside.Platform.UI;
+
+namespace Curbside.Game.Tests.Session;
+
+/// <summary>
+/// The stop of level 1 in the real scene: the stand-still fill, leaving and re-entering, and the
+/// 14 s pick-up during which the truck cannot be driven.
+/// </summary>
+public class GarbageStopTests
+{
+    /// <summary>Level 1 started, its stop shown, and counters on the stop's events.</summary>
+    private sealed class StopRig : IDisposable
+    {
+        public readonly GameplayFixture F = new(1);
+        public readonly GarbageStop Stop;
+        public readonly RigidBody Body;
+        public int Enters, Exits, WaitCompleted, Done;
+        public double EnteredAt = -1, WaitCompletedAt = -1, DoneAt = -1;
+
+        public StopRig()
+        {
+            F.StartLevel();
+            Stop = F.Refs.StopsByLevel[0][0].Stop;
+            Body = F.Gc.currentBus.GetComponent<RigidBody>()!;
+            Stop.TriggerEnter.Add(() => { Enters++; EnteredAt = Now; });
+            Stop.TriggerExit.Add(() => Exits++);
+            Stop.WaitCompleted.Add(() => { WaitCompleted++; WaitCompletedAt = Now; });
+            Stop.OnPickDropCompleted.Add(() => { Done++; DoneAt = Now; });
+            // Let the truck settle on its wheels at the spawn point.
+            F.Host.Advance(0.5);
+            Assert.True(Stop.GameObject.ActiveInHierarchy);
+        }
+
+        public double Now => F.Host.Time.TimeSinceStart;
+        public Vector3 Forward => Stop.Transform.Forward;
+
+        /// <summary>Puts the truck at rest <paramref name="along"/> metres from the stop's centre along the road.</summary>
+        public void Place(float along)
+        {
+            var p = Stop.Transform.Position + Forward * along;
+            Body.Rotation = Stop.Transform.Rotation;
+            Body.Position = new Vector3(p.X, Body.Position.Y, p.Z);
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
+        }
+
+        public void Enter()
+        {
+            int before = Enters;
+            Place(0f);
+            Assert.True(F.Host.RunUntil(() => Enters > before, 0.5), "the truck's entry was not reported");
+        }
+
+        public void Leave()
+        {
+            int before = Exits;
+            Place(-40f);
+            Assert.True(F.Host.RunUntil(() => Exits > before, 0.5), "the truck's exit was not reported");
+        }
+
+        /// <summary>Keeps the truck rolling along the road at 2 m/s for <paramref name="seconds"/>.</summary>
+        public void Roll(double seconds)
+        {
+            double end = F.Host.Time.UnscaledTimeSinceStart + seconds;
+            while (F.Host.Time.UnscaledTimeSinceStart < end - 0.005)
+            {
+                Body.Velocity = Forward * 2f;
+                F.Host.Frame(F.Host.CurrentFrameTime);
+            }
+            Body.Velocity = Vector3.Zero;
+        }
+
+        public bool Running => Stop.PickUpRunning;
+
+        public void Dispose() => F.Dispose();
+    }
+
+    [Fact]
+    public void Standing_still_fills_in_twenty_ticks_and_starts_the_pick_up()
+    {
+        using var r = new StopRig();
+        r.Enter();
+        Assert.True(r.F.Ui.IsShown("InGame/StopFiller"));
+        r.F.Host.Advance(0.5);
+        Assert.InRange(r.Stop.FillAmount, 0.44f, 0.56f);
+        Assert.False(r.Running);
+
+        Assert.True(r.F.Host.RunUntil(() => r.Running, 2));
+        Assert.InRange(r.Now - r.EnteredAt, 0.99, 1.04);
+        Assert.Equal(0f, r.Stop.FillAmount);
+        Assert.False(r.F.Ui.IsShown("InGame/StopFiller"));
+        Assert.True(r.Stop.isWaitDone);
+    }
+
+    [Fact]
+    public void Moving_pauses_the_fill_and_it_resumes_where_it_was()
+    {
+        using var r = new StopRig();
+        r.Enter();
+        r.F.Host.Advance(0.5);
+        float before = r.Stop.FillAmount;
+        Assert.InRange(before, 0.44f, 0.56f);
+
+        r.Roll(0.6);
+        Assert.Equal(before, r.Stop.FillAmount);
+        Assert.Equal(0, r.Exits);
+
+        double stoppedAt = r.Now;
+        Assert.True(r.F.Host.RunUntil(() => r.Running, 2));
+        // The remaining slow ticks only: not a fresh second.
+        double rest = (1f - before) / 0.05f * 0.05f;
+        Assert.InRange(r.Now - stoppedAt, rest - 0.06, rest + 0.06);
+    }
+
+    [Fact]
+    public void Leaving_empties_the_filler_and_re_entering_starts_from_nothing()
+    {
+        using var r = new StopRig();
+        r.Enter();
+        r.F.Host.Advance(0.6);
+        Assert.True(r.Stop.FillAmount > 0.5f);
+
+        r.Leave();
+        Assert.Equal(1, r.Exits);
+        Assert.Equal(0f, r.Stop.FillAmount);
+        Assert.Null(r.Stop.currentBus);
+        Assert.False(r.F.Ui.IsShown("InGame/StopFiller"));
+        r.F.Host.Advance(1.5);
+        Assert.Equal(0f, r.Stop.FillAmount);
+        Assert.False(r.Running);
+
+        r.Enter();
+        Assert.True(r.F.Host.RunUntil(() => r.Running, 2));
+        Assert.InRange(r.Now - r.EnteredAt, 0.99, 1.04);
+    }
+
+    [Fact]
+    public void One_pick_up_per_stop_even_when_the_truck_leaves_and_comes_back_during_it()
+    {
+        using var r = new StopRig();
+        r.Enter();
+        Assert.True(r.F.Host.RunUntil(() => r.Running, 2));
+
+        // Out and back in during the first fade, then standing still for far longer than a fill.
+        r.F.Host.Advance(0.2);
+        r.Leave();
+        r.Enter();
+        r.F.Host.Advance(2.5);
+        // Again once the truck is frozen in the cut-scene.
+        r.Leave();
+        r.Enter();
+        Assert.True(r.F.Host.RunUntil(() => r.Done > 0, 20));
+        r.F.Host.Advance(3);
+
+        Assert.Equal(1, r.WaitCompleted);
+        Assert.Equal(1, r.Done);
+        Assert.False(r.Stop.GetComponent<Collider>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_truck_cannot_be_driven_during_the_pick_up()
+    {
+        using var r = new StopRig();
+        var input = r.F.Host.Input;
+        var ui = r.F.Refs.Ui;
+        Button[] drive = [ui.Acceleration_btn!.GetComponent<Button>()!, ui.Brake_btn!.GetComponent<Button>()!, ui.HandBrake_btn!.GetComponent<Button>()!];
+        r.Enter();
+        Assert.True(r.F.Host.RunUntil(() => r.Running, 2));
+
+        // Full throttle on the keyboard and the accelerator pedal held through the whole cut-scene.
+        input.SetAxis(InputNames.Vertical, 1f);
+        Assert.True(r.F.Ui.Hold("InGame/Accelerate"));
+        Assert.True(r.F.Host.RunUntil(() => r.WaitCompleted > 0, 2));
+        var frozenAt = r.Body.Position;
+        var stop = r.Stop.Transform.Position;
+        Assert.Equal(stop.X, frozenAt.X, 0.01f);
+        Assert.Equal(stop.Z, frozenAt.Z, 0.01f);
+        Assert.InRange(r.WaitCompletedAt - (r.EnteredAt + 1.0), 0.98, 1.06);
+
+        while (r.Done == 0)
+        {
+            Assert.True(r.Body.IsKinematic, $"not frozen at {r.Now - r.WaitCompletedAt:0.00} s");
+            Assert.True(Vector3.Distance(frozenAt, r.Body.Position) < 0.01f, $"moved at {r.Now - r.WaitCompletedAt:0.00} s");
+            Assert.All(drive, b => Assert.False(b.Interactable));
+            Assert.Equal(5f, r.Body.Drag);
+            Assert.True(r.Now - r.WaitCompletedAt < 14, "the pick-up did not end");
+            r.F.Host.Frame(r.F.Host.CurrentFrameTime);
+        }
+        // Fade plus the cut-scene: 14 s of scaled time from the start of the pick-up.
+        Assert.InRange(r.DoneAt - r.WaitCompletedAt, 12.97, 13.05);
+        Assert.False(r.Body.IsKinematic);
+        Assert.Equal(0f, r.Body.Drag);
+        Assert.All(drive, b => Assert.True(b.Interactable));
+        Assert.True(r.F.Gc.IsCompleted);
+
+        // Control is back: the held throttle moves the truck again.
+        r.F.Ui.Release();
+        r.F.Host.Advance(1.5);
+        Assert.True(Vector3.Distance(frozenAt, r.Body.Position) > 0.5f, "the truck stayed frozen after the pick-up");
+    }
+
+    [Fact]
+    public void Pausing_during_the_pick_up_holds_its_waits()
+    {
+        using var r = new StopRig();
+        var input = r.F.Host.Input;
+        r.Enter();
+        Assert.True(r.F.Host.RunUntil(() => r.Running, 2));
+        double startedAt = r.Now;
+        r.F.Host.Advance(0.4);
+
+        input.Tap(InputNames.Pause);
+        r.F.Host.Frames(2);
+        Assert.Equal(0f, r.F.Host.Time.TimeScale);
+        r.F.Host.FrameTime = 0.1f;
+        r.F.Host.Advance(30);
+        r.F.Host.FrameTime = 0.01f;
+        Assert.Equal(0, r.WaitCompleted);
+
+        input.Tap(InputNames.Pause);
+        r.F.Host.Frames(2);
+        Assert.Equal(1f, r.F.Host.Time.TimeScale);
+        Assert.True(r.F.Host.RunUntil(() => r.WaitCompleted > 0, 2));
+        Assert.InRange(r.WaitCompletedAt - startedAt, 0.98, 1.04);
+
+        // And stopping time inside the cut-scene holds it as well.
+        r.F.Host.Advance(3);
+        r.F.Host.Time.TimeScale = 0f;
+        r.F.Host.FrameTime = 0.1f;
+        r.F.Host.Advance(60);
+        r.F.Host.FrameTime = 0.01f;
+        Assert.Equal(0, r.Done);
+        r.F.Host.Time.TimeScale = 1f;
+        Assert.True(r.F.Host.RunUntil(() => r.Done > 0, 15));
+        Assert.InRange(r.DoneAt - startedAt, 13.97, 14.05);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Curbside.Game.Session;
+using Curbside.Platform.Physics;
+using Curbside.Platform.Scene;
+
+namespace Curbside.Game.Tests.Session;
+
+/// <summary>Level 2's radar icons: near and far at the switch distance, the edge icon's place, with and without the minimap drawn.</summary>
+public class RadarTests
+{
+    private sealed class RadarRig : IDisposable
+    {
+        public readonly GameplayFixture F = new(2);
+        public readonly Radar Radar;
+        public readonly RigidBody Body;
+        public readonly GameObject Icon, Edge;
+
+        public RadarRig()
+        {
+            F.StartLevel();
+            F.Host.Frames(2);
+            Radar = F.Gc.CurrentLevel.GetComponent<Radar>()!;
+            Body = F.Gc.currentBus.GetComponent<RigidBody>()!;
+            // Held still, so that distances are exact.
+            Body.IsKinematic = true;
+            Assert.Equal(Radar.trackedObjects.Length, Radar.RadarObjects.Count);
+            Assert.Equal(Radar.trackedObjects.Length, Radar.borderObjects.Count);
+            Icon = Radar.RadarObjects[0];
+            Edge = Radar.borderObjects[0];
+            Assert.Same(Radar.trackedObjects[0].Transform, Icon.Transform.Parent);
+            Assert.Same(Radar.trackedObjects[0].Transform, Edge.Transform.Parent);
+        }
+
+        /// <summary>Puts the truck at <paramref name="offset"/> from the first target's icon and runs a frame.</summary>
+        public Vector3 PlaceTruck(Vector3 offset)
+        {
+            Body.Position = Icon.Transform.Position + offset;
+            F.Host.Frames(1);
+            return F.Gc.currentBus.Transform.Position;
+        }
+
+        public static int LayerOf(GameObject icon) => icon.Layer;
+        public static int SpriteLayerOf(GameObject icon) => icon.Transform.Find("radarSprite")!.GameObject.Layer;
+
+        public bool IconShown => LayerOf(Icon) == Layers.Radar && SpriteLayerOf(Icon) == Layers.Radar
+            && LayerOf(Edge) == Layers.Invisible && SpriteLayerOf(Edge) == Layers.Invisible;
+
+        public bool EdgeShown => LayerOf(Edge) == Layers.Radar && SpriteLayerOf(Edge) == Layers.Radar
+            && LayerOf(Icon) == Layers.Invisible && SpriteLayerOf(Icon) == Layers.Invisible;
+
+        public void Dispose() => F.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Targets_switch_between_near_and_far_at_the_switch_distance(bool minimapDrawn)
+    {
+        using var r = new RadarRig();
+        r.F.Gc.minimap!.Enabled = minimapDrawn;
+
+        var truck = r.PlaceTruck(new Vector3(30f, 0.4f, 40f));
+        float d = Vector3.Distance(r.Icon.Transform.Position, truck);
+
+        r.Radar.switchDistance = d;
+        r.F.Host.Frames(1);
+        Assert.True(r.IconShown, "a target exactly at the switch distance counts as near");
+
+        r.Radar.switchDistance = MathF.BitDecrement(d);
+        r.F.Host.Frames(1);
+        Assert.True(r.EdgeShown, "a target just beyond the switch distance counts as far");
+
+        r.Radar.switchDistance = d + 5f;
+        r.F.Host.Frames(1);
+        Assert.True(r.IconShown);
+        Assert.Equal(minimapDrawn, r.F.Gc.minimap.Enabled);
+    }
+
+    [Theory]
+    [InlineData(120f, 0.4f, 0f)]
+    [InlineData(-50f, 30f, 90f)]
+    [InlineData(10f, -25f, -140f)]
+    public void A_far_target_puts_its_edge_icon_on_the_circle_towards_it(float x, float y, float z)
+    {
+        using var r = new RadarRig();
+        r.Radar.switchDistance = 40f;
+        var truck = r.PlaceTruck(new Vector3(x, y, z));
+        r.F.Host.Frames(1);
+        Assert.True(r.EdgeShown);
+
+        var edge = r.Edge.Transform.Position;
+        var pointer = r.Radar.helpTransform!.Position;
+        var towards = Vector3.Normalize(r.Icon.Transform.Position - pointer);
+        Assert.Equal(40f, Vector3.Distance(edge, truck), 0.01f);
+        var expected = truck + 40f * towards;
+        Assert.True(Vector3.Distance(expected, edge) < 0.02f, $"edge icon at {edge}, expected {expected}");
+        // Above or below the truck in proportion to the target's height difference.
+        Assert.Equal(MathF.Sign(r.Icon.Transform.Position.Y - pointer.Y), MathF.Sign(edge.Y - truck.Y));
+
+        // Re-placed every frame as the truck moves.
+        var moved = r.PlaceTruck(new Vector3(x, y, z) * 1.5f);
+        Assert.Equal(40f, Vector3.Distance(r.Edge.Transform.Position, moved), 0.01f);
+    }
+}

@@ -16,6 +16,8 @@ public sealed class WindowOptions
     /// <summary>A cap below the game's own target; 0 leaves the game's target.</summary>
     public int FrameCap { get; set; }
     public bool Hidden { get; set; }
+    /// <summary>Ignore the game's frame-rate target: draw as fast as the machine allows (measuring).</summary>
+    public bool Uncapped { get; set; }
     /// <summary>Open no sound device (tests, screenshots).</summary>
     public bool Silent { get; set; }
 }
@@ -154,7 +156,7 @@ public sealed class RaylibHost : GameHost
     {
         int fps = Time.TargetFrameRate;
         if (_window.FrameCap > 0 && (fps <= 0 || _window.FrameCap < fps)) fps = _window.FrameCap;
-        if (_window.VSync) fps = 0;
+        if (_window.VSync || _window.Uncapped) fps = 0;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         SetTargetFPS(Math.Max(0, fps));

@@ -78,10 +78,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
         var cams = host.Visibility.Cameras;
+        // A full-screen camera that clears hides every screen camera drawn before it (a cut-scene
+        // camera over the follow camera): those are not drawn at all.
+        int cover = -1;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.IsLive && c.CulledThisPass && c.TargetTexture == null && c.Clear is CameraClear.Sky or CameraClear.SolidColor &&
+                c.Rect.X <= 0f && c.Rect.Y <= 0f && c.Rect.Width >= 1f && c.Rect.Height >= 1f)
+                cover = i;
+        }
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
             if (!cam.IsLive || !cam.CulledThisPass) continue;
+            if (i < cover && cam.TargetTexture == null) continue;
+            // Off frames of a slow render texture keep its last picture; the first frame always draws.
+            if (cam.TargetTexture != null && cam.RenderEvery > 1 && cam.TargetTexture.BackendHandle != null &&
+                host.Time.FrameCount % cam.RenderEvery != 0) continue;
             DrawCamera(host, cam);
         }
         DrawOverlay(host);
@@ -157,6 +171,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var r = seen[i];
             if (!r.IsActiveAndEnabled || r.Material == null) continue;
+            if (r.DrawDistance > 0 && cam.SkipDetail) continue;
             if (r.DrawDistance > 0 && DistanceToBounds(camPos, r.WorldBounds) > r.DrawDistance) continue;
             (r.Material.Transparent ? _transparent : _opaque).Add(r);
         }
@@ -224,6 +239,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(s.Shader, s.SunDir, Vector3.Normalize(env.SunDirection));
         SetVec3(s.Shader, s.SunColor, Conversion.Rgb(env.SunColor));
         SetVec3(s.Shader, s.Ambient, Conversion.Rgb(env.AmbientColor));
+        // The fill travels the way the camera looks, so it lights what faces the camera.
+        SetVec3(s.Shader, s.FillDir, cam.Transform.Forward);
+        SetVec3(s.Shader, s.FillColor, Conversion.Rgb(env.AmbientColor) * env.FillLight);
         SetVec3(s.Shader, s.FogColor, Conversion.Rgb(env.FogColor));
         float fogEnd = MathF.Min(env.FogEnd, cam.EffectiveFar);
         var range = new Vector2(MathF.Min(env.FogStart, fogEnd * 0.6f), fogEnd);
@@ -232,8 +250,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetShaderValue(s.Shader, s.FogMode, &mode, ShaderUniformDataType.Int);
         SetVec3(s.Shader, s.GlowColor, new Vector3(1f, 0.82f, 0.5f));
 
-        // The few lights nearest the camera shade; the rest are left to their glowing meshes.
-        int n = PickLights(host.Render.Lights, camPos);
+        // The few lights nearest a point a little ahead of the camera shade (what lights the view,
+        // such as the truck's headlamp, rather than a lamp behind the camera); the rest are left to
+        // their glowing meshes.
+        int n = PickLights(host.Render.Lights, camPos + cam.Transform.Forward * 12f);
         var pos = stackalloc Vector4[RenderSettings.MaxLights];
         var col = stackalloc Vector4[RenderSettings.MaxLights];
         var dir = stackalloc Vector3[RenderSettings.MaxLights];
@@ -495,7 +515,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     internal struct LitShader
     {
         public Shader Shader;
-        public int CamPos, SunDir, SunColor, Ambient, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
+        public int CamPos, SunDir, SunColor, Ambient, FillDir, FillColor, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
         public int LightCount, LightPos, LightColor, LightDir;
 
         public static LitShader Load(string vs, string fs, bool instanced)
@@ -511,6 +531,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Shader = s,
                 CamPos = GetShaderLocation(s, "camPos"), SunDir = GetShaderLocation(s, "sunDir"),
                 SunColor = GetShaderLocation(s, "sunColor"), Ambient = GetShaderLocation(s, "ambient"),
+                FillDir = GetShaderLocation(s, "fillDir"), FillColor = GetShaderLocation(s, "fillColor"),
                 FogColor = GetShaderLocation(s, "fogColor"), FogRange = GetShaderLocation(s, "fogRange"),
                 FogMode = GetShaderLocation(s, "fogMode"), TexOffset = GetShaderLocation(s, "texOffset"),
                 TexScale = GetShaderLocation(s, "texScale"), Unlit = GetShaderLocation(s, "unlit"),

@@ -71,6 +71,8 @@ internal static class Shaders
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        uniform vec3 fillDir;
+        uniform vec3 fillColor;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform int fogMode;
@@ -97,7 +99,7 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 float ndl = max(dot(n, -sunDir), 0.0);
                 // Sky light from above, bounce from below: faces of a box read apart without shadows.
-                vec3 light = ambient * (0.8 + 0.3 * n.y) + sunColor * ndl;
+                vec3 light = ambient * (0.8 + 0.3 * n.y) + sunColor * ndl + fillColor * max(dot(n, -fillDir), 0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 l = lightPos[i].xyz - fragWorld;
@@ -114,7 +116,8 @@ internal static class Shaders
             }
             // Texels with alpha below one are glass that lights up at night (windows, lamps).
             float g = glow * (1.0 - tex.a);
-            rgb = mix(rgb, glowColor * (0.75 + 0.5 * tex.r), clamp(g, 0.0, 1.0));
+            // Warm light, a little brighter on pale glass; never past white, where it turns lemon-flat.
+            rgb = mix(rgb, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), clamp(g, 0.0, 1.0));
             float fog = 0.0;
             if (fogMode == 2) fog = clamp((length(fragWorld - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             else if (fogMode == 1) fog = fragFog;

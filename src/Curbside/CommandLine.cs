@@ -23,6 +23,7 @@ public static class CommandLine
         var at = new Option<double>("--at") { Description = "When to take the screenshot, in seconds of the frame clock", DefaultValueFactory = _ => 3, HelpName = "S" };
         var seed = new Option<int>("--seed") { Description = "Seed for every random choice", DefaultValueFactory = _ => 1, HelpName = "N" };
         var stats = new Option<bool>("--stats") { Description = "Print one stats line per game second" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Windowed: draw as fast as possible, past the game's frame-rate target (for measuring)" };
 
         autoplay.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is int l && (l < 1 || l > 10)) r.AddError("--autoplay takes a level from 1 to 10"); });
         truck.Validators.Add(r => { int t = r.GetValueOrDefault<int>(); if (t < 1 || t > 8) r.AddError("--truck takes a truck from 1 to 8"); });
@@ -33,7 +34,7 @@ public static class CommandLine
 
         var root = new RootCommand("Curbside: drive a garbage truck through a busy city, clear ten levels.")
         {
-            dataDir, fullscreen, windowed, headless, autoplay, truck, speed, frames, seconds, screenshot, at, seed, stats,
+            dataDir, fullscreen, windowed, headless, autoplay, truck, speed, frames, seconds, screenshot, at, seed, stats, uncapped,
         };
         root.Validators.Add(r =>
         {
@@ -65,6 +66,7 @@ public static class CommandLine
                 ScreenshotAt = r.GetValue(at),
                 Seed = r.GetValue(seed),
                 Stats = r.GetValue(stats),
+                Uncapped = r.GetValue(uncapped),
             };
             code = launch(o);
             return code;

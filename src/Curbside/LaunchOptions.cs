@@ -15,4 +15,5 @@ public sealed record LaunchOptions
     public double ScreenshotAt { get; init; } = 3;
     public int Seed { get; init; } = 1;
     public bool Stats { get; init; }
+    public bool Uncapped { get; init; }
 }

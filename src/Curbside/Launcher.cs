@@ -43,6 +43,7 @@ public static class Launcher
                 Height = saved.WindowHeight,
                 VSync = saved.VSync,
                 FrameCap = saved.FrameCap,
+                Uncapped = o.Uncapped,
             };
             var raylib = new RaylibHost(hostOptions, window);
             raylib.FocusChanged += focused => SettingsService.For(raylib).OnFocusChanged(focused);

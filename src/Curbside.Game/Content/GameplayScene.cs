@@ -42,6 +42,7 @@ public sealed class GameplayRefs
     public GameObject? RadarTemplate;
     public Image StopFillerBg = null!;
     public Canvas Canvas = null!;
+    public Image MinimapPicture = null!;
 }
 
 /// <summary>
@@ -100,6 +101,10 @@ public static partial class GameplayScene
         miniCam.Clear = CameraClear.SolidColor;
         miniCam.BackgroundColor = Color.FromHex("#2B3A2E");
         miniCam.CullingMask = Layers.Mask(Layers.Default, Layers.City, Layers.Player, Layers.Traffic, Layers.Radar);
+        // The map is small and seen from high up: street clutter would be specks, and half the
+        // frame rate is plenty for it.
+        miniCam.SkipDetail = true;
+        miniCam.RenderEvery = 2;
         var miniTexture = new RenderTexture(256, 224);
         miniCam.TargetTexture = miniTexture;
         var miniScript = miniGo.AddComponent<miniCameraScript>();
@@ -139,11 +144,17 @@ public static partial class GameplayScene
         gc.uic = ui;
         // Every truck steers from the on-screen wheel; the keyboard and stick turn the wheel.
         foreach (var bus in buses) bus.GetComponent<TruckInput>()!.SteeringSource = refs.Wheel;
+        // The controller switches the map through this component; the HUD image inside the map
+        // frame draws the picture (painted as immediate GUI it would sit above every panel).
         var gui = gcGo.AddComponent<GUIManager>();
-        gui.MiniMapTexture = miniTexture;
         gui.x = 0.012f;
         gui.y = 0.11f;
         gc.minimap = gui;
+        refs.MinimapPicture.RenderTexture = miniTexture;
+        var mapShow = gcGo.AddComponent<MinimapPicture>();
+        mapShow.Switch = gui;
+        mapShow.Picture = refs.MinimapPicture;
+        mapShow.MapCamera = miniCam;
 
         // Levels.
         var levelsRoot = scene.Create("Levels");
@@ -317,6 +328,17 @@ public static partial class GameplayScene
         light.Intensity = 1.4f;
         light.SpotAngle = 60f;
         lamp.SetActive(false);
+
+        // The player's own arrow on the minimap. A last child, so the radar pointer keeps its index.
+        var mapArrow = scene.Create("MapArrow", truck.Transform);
+        mapArrow.Layer = Layers.Radar;
+        mapArrow.Transform.LocalPosition = new Vector3(0, 32f, 0);
+        mapArrow.AddComponent<MeshRenderer>().Use(StopMeshes.PlayerArrow, StopMeshes.Radar);
+
+        // The truck is nearest the camera and covers much of the view: drawn first, it hides the
+        // street pixels behind it before they are shaded.
+        foreach (var r in truck.GetComponentsInChildren(new List<MeshRenderer>()))
+            if (r.Layer == Layers.Player) r.RenderQueue = -1;
 
         truck.SetActive(false);
         return truck;

@@ -136,14 +136,16 @@ public static partial class GameplayScene
         var kerbBin = scene.Create("KerbBin", go.Transform);
         kerbBin.Transform.Position = pos + right * (grid.LaneOffset + 2.6f) + new Vector3(0, 0.15f, 0);
         kerbBin.Transform.Rotation = go.Transform.Rotation;
-        kerbBin.AddComponent<MeshRenderer>().Use(StopMeshes.Bin, StopMeshes.Plain);
+        kerbBin.AddComponent<MeshRenderer>().Use(StopMeshes.Bin, StopMeshes.Plain).DrawDistance = CityGenerator.DetailDistance;
         var ring = scene.Create("Ring", go.Transform);
         ring.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
-        ring.AddComponent<MeshRenderer>().Use(StopMeshes.Ring, StopMeshes.Glow);
+        // The ring and the bin are street detail: the map shows the stop's radar dot instead.
+        ring.AddComponent<MeshRenderer>().Use(StopMeshes.Ring, StopMeshes.Glow).DrawDistance = CityGenerator.DetailDistance;
         ring.AddComponent<SpriteMarker>().BobHeight = 0f;
         var arrow = scene.Create("Arrow", go.Transform);
         arrow.Transform.LocalPosition = new Vector3(0, 6.5f, 0);
-        arrow.AddComponent<MeshRenderer>().Use(StopMeshes.Arrow, StopMeshes.Glow);
+        // The guide arrow is seen from far down the street, but it is no part of the map either.
+        arrow.AddComponent<MeshRenderer>().Use(StopMeshes.Arrow, StopMeshes.Glow).DrawDistance = 400f;
         arrow.AddComponent<SpriteMarker>();
 
         var camGo = scene.Create("StopCamera", go.Transform);
@@ -216,6 +218,21 @@ internal static class StopMeshes
     {
         for (int i = 0; i < 6; i++)
             b.AddBox(new Vector3(0, 0.02f, -3.5f + i * 1.4f), new Vector3(8f, 0.03f, 0.6f), i % 2 == 0 ? Color.FromHex("#FF4FD8") : Color.FromHex("#FFD34D"));
+    });
+
+    /// <summary>The player's minimap arrow, pointing +Z: a blue dart on a white rim, flat for the top-down camera.</summary>
+    public static readonly Mesh PlayerArrow = Make("player-arrow", b =>
+    {
+        void Dart(float length, float width, float y, Color c)
+        {
+            var tip = new Vector3(0, y, length * 0.55f);
+            var right = new Vector3(width / 2, y, -length * 0.45f);
+            var notch = new Vector3(0, y, -length * 0.2f);
+            var left = new Vector3(-width / 2, y, -length * 0.45f);
+            b.AddQuad(tip, right, notch, left, Vector3.UnitY, c);
+        }
+        Dart(19f, 15f, 0f, Color.White);
+        Dart(14f, 10.5f, 0.4f, Color.FromHex("#1E7BFF"));
     });
 
     public static readonly Mesh RadarDot = Make("radar-dot", b =>

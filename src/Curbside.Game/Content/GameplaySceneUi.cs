@@ -26,7 +26,11 @@ public static partial class GameplayScene
         uic.InGame = inGame;
         inGame.SetActive(false); // shown when the player starts the level from the brief
 
-        UiKit.Panel(inGame, "MinimapFrame", UiKit.TopLeft, new Vector2(6, 57), new Vector2(196, 173), UiTheme.PanelDark, 10f);
+        var mapFrame = UiKit.Panel(inGame, "MinimapFrame", UiKit.TopLeft, new Vector2(6, 57), new Vector2(196, 173), UiTheme.PanelDark, 10f);
+        // The map's picture lives in the HUD, so panels, the brief and the cut-scene bars cover it.
+        var mapPicture = UiKit.Fill(mapFrame.GameObject, "MinimapPicture", 6f).GameObject.AddComponent<Image>();
+        mapPicture.RaycastTarget = false;
+        refs.MinimapPicture = mapPicture;
 
         var objective = UiKit.Panel(inGame, "Objective", UiKit.Top, new Vector2(0, 10), new Vector2(520, 46), UiTheme.Panel.WithAlpha(0.88f), 12f);
         uic.hintText = UiKit.Label(objective.GameObject, "Hint", "", UiTheme.BodySize, UiKit.Center, Vector2.Zero, new Vector2(500, 40), bold: true);
@@ -201,6 +205,25 @@ public static partial class GameplayScene
             UiKit.Label(panel.GameObject, "Title", title, UiTheme.TitleSize, UiKit.Top, new Vector2(0, 18), new Vector2(size.X - 40, 50), bold: true, color: UiTheme.Accent);
         UiKit.Toggle(holder, false, 0.3f);
         return (holder, panel.GameObject);
+    }
+}
+
+/// <summary>
+/// Shows the minimap's picture in the HUD while the controller's minimap switch is on, and runs the
+/// map camera only while its picture is on screen (not under the brief, a panel or a cut-scene).
+/// </summary>
+public sealed class MinimapPicture : Component
+{
+    public GUIManager? Switch;
+    public Image? Picture;
+    public Camera? MapCamera;
+
+    protected override void LateUpdate()
+    {
+        if (Switch == null || Picture == null) return;
+        if (Picture.Enabled != Switch.Enabled) Picture.Enabled = Switch.Enabled;
+        bool shown = Switch.Enabled && Picture.GameObject.ActiveInHierarchy;
+        if (MapCamera != null && MapCamera.Enabled != shown) MapCamera.Enabled = shown;
     }
 }
 

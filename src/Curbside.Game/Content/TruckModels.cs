@@ -93,15 +93,27 @@ public static class TruckModels
                 // Mudguards over the wheels.
             }
             // Tailgate hopper: a slanted rear block and a light bar.
+            // The back is what the player looks at all game: body colour framed in trim, with the
+            // side stripe carried across, so it reads at any time of day.
+            float rearZ, rearH;
             if (look.Arm == ArmPlacement.Rear)
             {
-                b.AddBox(new Vector3(0, bodyY + boxH * 0.45f, bodyBack - 0.45f), new Vector3(width - 0.1f, boxH * 0.9f, 0.9f), look.Trim);
+                b.AddBox(new Vector3(0, bodyY + boxH * 0.45f, bodyBack - 0.45f), new Vector3(width - 0.1f, boxH * 0.9f, 0.9f), look.Body * 0.94f);
                 b.AddBox(new Vector3(0, bodyY + 0.35f, -half + 0.1f), new Vector3(width - 0.3f, 0.5f, 0.3f), Chassis);
+                rearZ = bodyBack - 0.9f;
+                rearH = boxH * 0.9f;
             }
             else
             {
-                b.AddBox(new Vector3(0, bodyY + boxH / 2, bodyBack - 0.03f), new Vector3(width - 0.2f, boxH - 0.2f, 0.06f), look.Trim);
+                b.AddBox(new Vector3(0, bodyY + boxH / 2, bodyBack - 0.03f), new Vector3(width - 0.2f, boxH - 0.2f, 0.06f), look.Body * 0.94f);
+                rearZ = bodyBack - 0.06f;
+                rearH = boxH - 0.1f;
             }
+            var back = BoxFaces.Back | BoxFaces.Left | BoxFaces.Right | BoxFaces.Top;
+            b.AddBox(new Vector3(0, bodyY + rearH - 0.14f, rearZ - 0.02f), new Vector3(width - 0.1f, 0.28f, 0.05f), look.Trim, faces: back);
+            foreach (float s in new[] { -1f, 1f })
+                b.AddBox(new Vector3(s * (width / 2 - 0.2f), bodyY + rearH / 2, rearZ - 0.02f), new Vector3(0.2f, rearH, 0.05f), look.Trim, faces: back);
+            b.AddBox(new Vector3(0, bodyY + boxH * 0.42f, rearZ - 0.03f), new Vector3(width - 0.6f, 0.35f, 0.04f), look.Stripe, faces: back);
             // Wheel arches: dark blocks above each axle line.
             foreach (float az in AxleZ(look))
                 foreach (float s in new[] { -1f, 1f })

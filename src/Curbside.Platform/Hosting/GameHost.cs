@@ -169,7 +169,7 @@ public abstract class GameHost : IDisposable
         Renderer?.Render(this);
         Audio.Output?.Update();
 
-        Stats.EndFrame(Time, GC.GetAllocatedBytesForCurrentThread() - allocBefore, AgentCounts);
+        Stats.EndFrame(Time, GC.GetAllocatedBytesForCurrentThread() - allocBefore, AgentCounts, Render.LastDrawCalls);
     }
 
     /// <summary>The overlay pass; the renderer calls it after drawing the scene.</summary>

@@ -31,6 +31,13 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture;
     /// <summary>Fog applies to this camera's picture (the minimap turns it off).</summary>
     public bool UseFog = true;
+    /// <summary>
+    /// Draws into its render texture only every Nth frame; the texture keeps the last picture in
+    /// between (a map view that needs no full frame rate). Screen cameras draw every frame.
+    /// </summary>
+    public int RenderEvery = 1;
+    /// <summary>Leaves out the small detail (renderers with a draw distance): a far, small view where it would be a speck.</summary>
+    public bool SkipDetail;
 
     /// <summary>Layers this camera draws. "Invisible" is never among them, whatever is assigned.</summary>
     public int CullingMask

@@ -43,6 +43,11 @@ public sealed class EnvironmentSettings
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.35f));
     public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
     public Color AmbientColor { get; set; } = new(0.46f, 0.5f, 0.58f);
+    /// <summary>
+    /// Light from the viewer's side, as a share of the ambient: faces turned to the camera (the back
+    /// of the truck it follows) never sink into the shadow side of the sun.
+    /// </summary>
+    public float FillLight { get; set; } = 0.45f;
     /// <summary>0 by day, 1 at night: lit windows, lamp heads and signs glow by this much.</summary>
     public float NightGlow { get; set; }
 

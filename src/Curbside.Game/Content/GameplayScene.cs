@@ -138,7 +138,12 @@ public static partial class GameplayScene
 
         // Traffic and pedestrians: pooled now, placed as spawn nodes come into view.
         refs.Population = CityPopulation.Build(scene, worldGo.Transform, layout, logic, wm, gc, options.CitySeed,
-            new CityPopulationOptions { Eye = playerCam, MaxTrafficCars = options.MaxTrafficCars, MaxPedestrians = options.MaxPedestrians });
+            new CityPopulationOptions
+            {
+                Eye = playerCam,
+                MaxTrafficCars = Scaled(options.MaxTrafficCars, host.Render.Quality.TrafficDensity),
+                MaxPedestrians = Scaled(options.MaxPedestrians, host.Render.Quality.TrafficDensity),
+            });
 
         var ui = BuildUi(scene, refs, gc, options, sounds);
         gc.uic = ui;
@@ -213,6 +218,8 @@ public static partial class GameplayScene
         var pause = refs.Canvas.GetComponent<PauseKey>();
         if (pause != null) pause.PauseOnFocusLoss = s.PauseOnFocusLoss;
     }
+
+    private static int Scaled(int cap, float density) => (int)MathF.Round(cap * Math.Clamp(density, 0f, 1f));
 
     public static RoadGrid GridOf(CityLayout layout)
     {

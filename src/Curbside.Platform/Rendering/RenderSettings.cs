@@ -103,8 +103,11 @@ public sealed class QualitySettings
     public FogDetail Fog { get; set; } = FogDetail.PerPixel;
     public ShadowQuality Shadows { get; set; } = ShadowQuality.None;
 
-    public void SetHigh() { DrawDistance = 450f; Msaa = true; Fog = FogDetail.PerPixel; }
-    public void SetLow() { DrawDistance = 240f; Msaa = false; Fog = FogDetail.PerVertex; }
+    /// <summary>Share of the city's traffic and pedestrian caps that is used; fewer agents draw faster.</summary>
+    public float TrafficDensity { get; set; } = 1f;
+
+    public void SetHigh() { DrawDistance = 450f; Msaa = true; Fog = FogDetail.PerPixel; TrafficDensity = 1f; }
+    public void SetLow() { DrawDistance = 240f; Msaa = false; Fog = FogDetail.PerVertex; TrafficDensity = 0.55f; }
 }
 
 /// <summary>The host's drawing settings: environment, quality, and the local lights in the scene.</summary>

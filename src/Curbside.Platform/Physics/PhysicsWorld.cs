@@ -587,17 +587,7 @@ public sealed class PhysicsWorld : IDisposable
                 var oc = other.Owner;
                 if (!LayersCollide(layerA, oc.GameObject.Layer)) continue;
                 if (!Overlaps(shape, other)) continue;
-                ulong key = PairKey(trig.State.Id, oc.State.Id);
-                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-                if (!exists)
-                {
-                    pair.A = trig;
-                    pair.B = oc;
-                    pair.GenA = trig.State.Generation;
-                    pair.GenB = oc.State.Generation;
-                    _queue.Add(new Notification { Kind = TriggerEnter, A = trig, B = oc, GenA = pair.GenA, GenB = pair.GenB });
-                }
-                pair.Seen = _stamp;
+                SeePair(trig, oc);
             }
         }
         for (int i = 0; i < _bodies.Count; i++)
@@ -622,17 +612,7 @@ public sealed class PhysicsWorld : IDisposable
                     if (!trig.IsTrigger || other.RigidBody is not { MotionType: MotionType.Static }) continue;
                     if (!LayersCollide(trig.GameObject.Layer, layerB)) continue;
                     if (!Overlaps(other, shape)) continue;
-                    ulong key = PairKey(trig.State.Id, mover.State.Id);
-                    ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
-                    if (!exists)
-                    {
-                        pair.A = trig;
-                        pair.B = mover;
-                        pair.GenA = trig.State.Generation;
-                        pair.GenB = mover.State.Generation;
-                        _queue.Add(new Notification { Kind = TriggerEnter, A = trig, B = mover, GenA = pair.GenA, GenB = pair.GenB });
-                    }
-                    pair.Seen = _stamp;
+                    SeePair(trig, mover);
                 }
             }
         }
@@ -646,6 +626,22 @@ public sealed class PhysicsWorld : IDisposable
         }
         for (int i = 0; i < _pairKeysToRemove.Count; i++) _pairs.Remove(_pairKeysToRemove[i]);
         _pairKeysToRemove.Clear();
+    }
+
+    /// <summary>Marks the pair as overlapping in this step; a new pair queues its enter.</summary>
+    private void SeePair(Collider trig, Collider other)
+    {
+        ulong key = PairKey(trig.State.Id, other.State.Id);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+        if (!exists)
+        {
+            pair.A = trig;
+            pair.B = other;
+            pair.GenA = trig.State.Generation;
+            pair.GenB = other.State.Generation;
+            _queue.Add(new Notification { Kind = TriggerEnter, A = trig, B = other, GenA = pair.GenA, GenB = pair.GenB });
+        }
+        pair.Seen = _stamp;
     }
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)

@@ -91,6 +91,8 @@ public static class Launcher
                 {
                     // In a window the driver starts at the level itself; the menus are the player's.
                     autoplay.ChooseInStore();
+                    // Stay on the result long enough for the player to see the complete panel.
+                    autoplay.LingerAfterPaid = 6;
                     ((RaylibHost)host).DeviceInput = false;
                     host.LoadScene(CurbsideGame.GameplaySceneIndex);
                 }

@@ -176,8 +176,8 @@ public static partial class GameplayScene
         uic.LevelFailed = failedHolder;
 
         // The cross-promotion picture goes over the panels' scrims, which would otherwise swallow its clicks.
-        var adContainer = UiKit.Node(root, "AdContainer", UiKit.Bottom, new Vector2(0, -14), new Vector2(300, 100)).GameObject;
-        var banner = UiKit.Node(adContainer, "CrossPromo", UiKit.Center, Vector2.Zero, new Vector2(288, 88)).GameObject.AddComponent<Image>();
+        var adContainer = UiKit.Node(root, "AdContainer", UiKit.Bottom, new Vector2(0, -4), new Vector2(300, 80)).GameObject;
+        var banner = UiKit.Node(adContainer, "CrossPromo", UiKit.Center, Vector2.Zero, new Vector2(236, 72)).GameObject.AddComponent<Image>();
         banner.Shape = ImageShape.RoundedRect;
         banner.CornerRadius = 10f;
         banner.Shadow = true;
@@ -232,7 +232,7 @@ public static class CrossPromo
 {
     public static ImageTexture Picture(int kind)
     {
-        const int w = 288, h = 88;
+        const int w = 236, h = 72;
         var px = new byte[w * h * 4];
         var a = kind == 0 ? Color.FromHex("#2FBF62") : Color.FromHex("#2F6DB5");
         var b = kind == 0 ? Color.FromHex("#1E7D40") : Color.FromHex("#1B3F73");
@@ -246,7 +246,7 @@ public static class CrossPromo
             if (y > h - 18) c = Color.FromHex("#3A3D42");
             if (y > h - 10 && y < h - 8 && (x / 16) % 2 == 0) c = Color.White;
             // A little truck on the road.
-            int tx = kind == 0 ? 190 : 40;
+            int tx = kind == 0 ? 150 : 30;
             if (x >= tx && x < tx + 60 && y >= h - 44 && y < h - 18) c = kind == 0 ? Color.FromHex("#F07A1A") : Color.FromHex("#F2C230");
             if (x >= tx + 44 && x < tx + 58 && y >= h - 40 && y < h - 30) c = Color.FromHex("#9FD3F2");
             if (((x - tx - 12) * (x - tx - 12) + (y - (h - 18)) * (y - (h - 18)) < 49) || ((x - tx - 48) * (x - tx - 48) + (y - (h - 18)) * (y - (h - 18)) < 49))

@@ -53,6 +53,10 @@ public sealed class AutoplaySession
     /// <summary>After the level is paid, press the complete panel's next button and wait for the menu.</summary>
     public bool ReturnThroughNext { get; set; }
 
+    /// <summary>Seconds of the unscaled clock to stay on the result once paid (windowed runs).</summary>
+    public double LingerAfterPaid { get; set; }
+    private double _paidAt = -1;
+
     /// <summary>The level was completed and paid (its summary can be printed); the run may still be returning.</summary>
     public bool Paid { get; private set; }
 
@@ -107,12 +111,13 @@ public sealed class AutoplaySession
                 Paid = CoinsAfter == _coinsBefore + gc.LastReward;
                 Seconds = _host.Time.UnscaledTimeSinceStart - _startedAt;
             }
-            if (Paid && !ReturnThroughNext)
+            if (Paid && _paidAt < 0) _paidAt = _host.Time.UnscaledTimeSinceStart;
+            if (Paid && !ReturnThroughNext && _host.Time.UnscaledTimeSinceStart - _paidAt >= LingerAfterPaid)
             {
                 Completed = true;
                 Done = true;
             }
-            else if (Paid && _clickWait == 0 && _ui.IsClickable("LevelComplete/Panel/Next") && _ui.TryStartClick("LevelComplete/Panel/Next"))
+            else if (Paid && ReturnThroughNext && _clickWait == 0 && _ui.IsClickable("LevelComplete/Panel/Next") && _ui.TryStartClick("LevelComplete/Panel/Next"))
             {
                 _clickWait = 5;
             }

@@ -44,20 +44,9 @@ public sealed class CarEngine : Component, IUpdateable
         wheelFL.SteerAngle = wheelFR.SteerAngle = CarScript.SteerAngleTo(Transform, waypoint.Transform.Position, maxSteerAngle);
     }
 
-    public void Drive()
-    {
-        currentSpeed = wheelFL.Radius * 6.2831855f * wheelFL.Rpm * 60f / 1000f;
-        float torque = currentSpeed < maxSpeed && !isBraking ? maxMotorTorque : 0f;
-        wheelFL.MotorTorque = torque;
-        wheelFR.MotorTorque = torque;
-    }
+    public void Drive() => currentSpeed = CarScript.Propel(wheelFL, wheelFR, maxSpeed, maxMotorTorque, isBraking);
 
-    public void Braking()
-    {
-        float brake = isBraking ? maxBrakeTorque : 0f;
-        wheelRL.BrakeTorque = brake;
-        wheelRR.BrakeTorque = brake;
-    }
+    public void Braking() => CarScript.Brake(wheelRL, wheelRR, isBraking, maxBrakeTorque);
 
     protected override void OnTriggerEnter(Collider other)
     {

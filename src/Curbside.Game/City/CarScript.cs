@@ -121,19 +121,25 @@ public sealed class CarScript : Component, IUpdateable
         return len < 1e-6f ? 0f : p.X / len * maxSteerAngle;
     }
 
-    public void Drive()
+    public void Drive() => currentSpeed = Propel(wheelFL, wheelFR, maxSpeed, maxMotorTorque, isBraking);
+
+    public void Braking() => Brake(wheelRL, wheelRR, isBraking, maxBrakeTorque);
+
+    /// <summary>Front-wheel drive up to <paramref name="maxSpeed"/> km/h; returns the speed read from the wheel.</summary>
+    internal static float Propel(WheelCollider left, WheelCollider right, float maxSpeed, float maxMotorTorque, bool braking)
     {
-        currentSpeed = wheelFL.Radius * 6.2831855f * wheelFL.Rpm * 60f / 1000f;
-        float torque = currentSpeed < maxSpeed && !isBraking ? maxMotorTorque : 0f;
-        wheelFL.MotorTorque = torque;
-        wheelFR.MotorTorque = torque;
+        float speed = left.Radius * 6.2831855f * left.Rpm * 60f / 1000f;
+        float torque = speed < maxSpeed && !braking ? maxMotorTorque : 0f;
+        left.MotorTorque = torque;
+        right.MotorTorque = torque;
+        return speed;
     }
 
-    public void Braking()
+    internal static void Brake(WheelCollider left, WheelCollider right, bool braking, float maxBrakeTorque)
     {
-        float brake = isBraking ? maxBrakeTorque : 0f;
-        wheelRL.BrakeTorque = brake;
-        wheelRR.BrakeTorque = brake;
+        float brake = braking ? maxBrakeTorque : 0f;
+        left.BrakeTorque = brake;
+        right.BrakeTorque = brake;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -111,14 +111,14 @@ public static partial class GameplayScene
 
         // Sounds of the session.
         var sfx = scene.Create("SessionSounds");
-        var checkpoint = Source(scene, sfx, "CheckPoint", sounds.CheckpointChime);
-        var door = Source(scene, sfx, "BusDoor", sounds.Door);
-        var announcer = Source(scene, sfx, "Announcer", null);
-        var music = Source(scene, sfx, "GameplayMusic", sounds.GameplayMusic, loop: true, AudioChannel.Music);
+        var checkpoint = TruckFactory.Sound(scene, sfx, "CheckPoint", sounds.CheckpointChime);
+        var door = TruckFactory.Sound(scene, sfx, "BusDoor", sounds.Door);
+        var announcer = TruckFactory.Sound(scene, sfx, "Announcer", null);
+        var music = TruckFactory.Sound(scene, sfx, "GameplayMusic", sounds.GameplayMusic, loop: true, AudioChannel.Music);
         music.PlayOnAwake = true;
         music.Volume = 0.45f;
-        var actionMusic = Source(scene, sfx, "ActionMusic", sounds.ActionMusic, loop: true, AudioChannel.Music);
-        var flashSound = Source(scene, sfx, "ActionFlash", sounds.ActionFlash);
+        var actionMusic = TruckFactory.Sound(scene, sfx, "ActionMusic", sounds.ActionMusic, loop: true, AudioChannel.Music);
+        var flashSound = TruckFactory.Sound(scene, sfx, "ActionFlash", sounds.ActionFlash);
 
         // The controller is created inactive and woken last, once every field is wired.
         var gcGo = scene.Create("GameController");
@@ -318,11 +318,11 @@ public static partial class GameplayScene
 
         // Engine hum and the hydraulics of the arm live with the truck's other sounds.
         var audio = bus.AudioParent!;
-        var hum = Source(scene, audio, "Engine", sounds.EngineHum, loop: true);
+        var hum = TruckFactory.Sound(scene, audio, "Engine", sounds.EngineHum, loop: true);
         var engine = audio.AddComponent<EngineSound>();
         engine.Truck = bus.vc;
         engine.Source = hum;
-        Source(scene, audio, "Hydraulics", sounds.BinHydraulics);
+        TruckFactory.Sound(scene, audio, "Hydraulics", sounds.BinHydraulics);
 
         // A spot lamp ahead of the cab for night levels.
         var lamp = scene.Create("HeadLamp", truck.Transform);
@@ -374,13 +374,4 @@ public static partial class GameplayScene
         _ = model;
     }
 
-    private static AudioSource Source(Scene scene, GameObject parent, string name, AudioClip? clip, bool loop = false, AudioChannel channel = AudioChannel.Sound)
-    {
-        var go = scene.Create(name, parent.Transform);
-        var s = go.AddComponent<AudioSource>();
-        s.Clip = clip;
-        s.Loop = loop;
-        s.Channel = channel;
-        return s;
-    }
 }

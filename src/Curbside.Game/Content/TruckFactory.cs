@@ -154,12 +154,15 @@ public static class TruckFactory
         go.AddComponent<BoxCollider>().Size = size;
     }
 
-    private static AudioSource Sound(Scene scene, GameObject parent, string name, AudioClip clip, bool loop)
+    /// <summary>A child object with a sound source; scene builders share it.</summary>
+    internal static AudioSource Sound(Scene scene, GameObject parent, string name, AudioClip? clip, bool loop = false,
+        AudioChannel channel = AudioChannel.Sound)
     {
         var go = Child(scene, parent, name, Vector3.Zero);
         var src = go.AddComponent<AudioSource>();
         src.Clip = clip;
         src.Loop = loop;
+        src.Channel = channel;
         return src;
     }
 }

@@ -53,6 +53,7 @@ public static class ProgressKeys
     public const string JetSkiTrialPlayedPrefix = "JetSkiTrialPlayed";
     public const string LevelWatchedPrefix = "LevelWatched";
     public const string TrialPlayedPrefix = "TrialPlayed";
+    public const string BestTimePrefix = "BestTime";
 
     /// <summary>Truck <paramref name="truck"/> is owned (or on a one-time try): "JetSki3".</summary>
     public static string JetSki(int truck) => Compose(JetSkiPrefix, truck);
@@ -68,6 +69,12 @@ public static class ProgressKeys
 
     /// <summary>The level has been left or completed after its one-time try was granted.</summary>
     public static string TrialPlayed(int level) => Compose(TrialPlayedPrefix, level);
+
+    /// <summary>
+    /// The level's fastest completion in milliseconds of game time from Start, pauses excluded:
+    /// "BestTime3". Absent until the level is first completed; only ever lowered.
+    /// </summary>
+    public static string BestTime(int level) => Compose(BestTimePrefix, level);
 
     // Plain decimal digits straight after the prefix. Zero is allowed: the gameplay scene may compose
     // a key from "SelectedBoat" before any truck was chosen, and such a key simply reads as absent.

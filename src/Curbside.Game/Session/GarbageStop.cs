@@ -27,9 +27,11 @@ public sealed class GarbageStop : Component
     /// <summary>True from the first fade of the pick-up to its end.</summary>
     public bool PickUpRunning { get; private set; }
 
+    // The filler image is shared by every stop of the level, so each stop keeps its own fill and only
+    // pushes it to the image while it is the one being filled.
     private float Fill
     {
-        get => stopImageFiller?.FillAmount ?? _fill;
+        get => _fill;
         set { _fill = value; if (stopImageFiller != null) stopImageFiller.FillAmount = value; }
     }
     private float _fill;
@@ -42,8 +44,12 @@ public sealed class GarbageStop : Component
         StopSequence("WaitProcess");
         currentBus = other;
         Fill = 0f;
-        StartSequence("WaitProcess", WaitProcess());
-        stopFillerBG?.GameObject.SetActive(true);
+        // A stop whose pick-up has started waits for nothing more: no filler, no ticking.
+        if (!isWaitDone)
+        {
+            StartSequence("WaitProcess", WaitProcess());
+            stopFillerBG?.GameObject.SetActive(true);
+        }
         TriggerEnter.Invoke();
     }
 
@@ -80,23 +86,27 @@ public sealed class GarbageStop : Component
         if (b != null) b.Interactable = value;
     }
 
+    /// <summary>
+    /// One tick every 0.05 s while the truck is inside; a slow tick adds 0.05 to the fill and the 20th
+    /// starts the pick-up. It is one loop rather than a sequence that restarts itself, and it ends with
+    /// the pick-up: the stop's collider goes off afterwards, so no exit would ever stop it.
+    /// </summary>
     private IEnumerator<Wait> WaitProcess()
     {
-        yield return Wait.Seconds(0.05f);
-        var body = currentBus?.GetComponentInParent<RigidBody>();
-        if (body != null && body.Velocity.Length() < 0.5f)
+        while (!isWaitDone)
         {
+            yield return Wait.Seconds(0.05f);
+            var body = currentBus?.GetComponentInParent<RigidBody>();
+            if (body == null || body.Velocity.Length() >= 0.5f) continue;
             if (Fill < 1f) Fill += 0.05f;
-            if (!isWaitDone && Fill > 0.99f)
+            if (Fill > 0.99f)
             {
                 Fill = 0f;
                 stopFillerBG?.GameObject.SetActive(false);
                 StartProcess();
                 isWaitDone = true;
-                StopSequence("WaitProcess");
             }
         }
-        StartSequence("WaitProcess", WaitProcess());
     }
 
     private IEnumerator<Wait> PickPassengers()

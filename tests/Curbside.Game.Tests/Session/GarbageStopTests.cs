@@ -238,4 +238,57 @@ public class GarbageStopTests
         Assert.True(r.F.Host.RunUntil(() => r.Done > 0, 15));
         Assert.InRange(r.DoneAt - startedAt, 13.97, 14.05);
     }
+
+    /// <summary>
+    /// Every stop of a level takes its own full second of standing still, however many stops came
+    /// before it, and a finished stop leaves nothing ticking behind it.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(10)]
+    public void Every_stop_of_a_level_needs_its_own_twenty_ticks(int level)
+    {
+        using var f = new GameplayFixture(level);
+        f.StartLevel();
+        f.Host.Advance(0.5);
+        var body = f.Gc.currentBus.GetComponent<RigidBody>()!;
+        var stops = f.Refs.StopsByLevel[level - 1];
+        int sequencesBefore = -1;
+        for (int i = 0; i < stops.Count; i++)
+        {
+            var stop = stops[i].Stop;
+            Assert.True(f.Host.RunUntil(() => stop.GameObject.ActiveInHierarchy, 1), $"stop {i + 1} was never shown");
+            bool entered = false, done = false;
+            double enteredAt = 0, startedAt = 0;
+            stop.TriggerEnter.Add(() => { if (!entered) { entered = true; enteredAt = f.Host.Time.TimeSinceStart; } });
+            stop.OnPickDropCompleted.Add(() => done = true);
+
+            // Settle on the road short of the stop first, so the truck is at rest when it is put inside.
+            PlaceAt(body, stop, -30f);
+            f.Host.Advance(1.5);
+            PlaceAt(body, stop, 0f);
+            Assert.True(f.Host.RunUntil(() => entered, 0.5), $"stop {i + 1}: the truck's entry was not reported");
+            Assert.Equal(0f, stop.FillAmount);
+            Assert.True(f.Host.RunUntil(() => stop.PickUpRunning, 6), $"stop {i + 1}: no pick-up");
+            startedAt = f.Host.Time.TimeSinceStart;
+            Assert.InRange(startedAt - enteredAt, 0.99, 1.04);
+
+            Assert.True(f.Host.RunUntil(() => done, 16), $"stop {i + 1}: the pick-up never ended");
+            if (f.Gc.IsCompleted) break;
+            f.Host.Advance(0.5);
+            // Finished stops leave nothing running: the count after each stop is what it was after the first.
+            if (sequencesBefore < 0) sequencesBefore = f.Host.Sequencer.Count;
+            else Assert.Equal(sequencesBefore, f.Host.Sequencer.Count);
+        }
+        Assert.True(f.Gc.IsCompleted);
+    }
+
+    private static void PlaceAt(RigidBody body, GarbageStop stop, float along)
+    {
+        var p = stop.Transform.Position + stop.Transform.Forward * along;
+        body.Rotation = stop.Transform.Rotation;
+        body.Position = new Vector3(p.X, body.Position.Y, p.Z);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
 }

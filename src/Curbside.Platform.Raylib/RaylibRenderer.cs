@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Curbside.Platform.Hosting;
@@ -12,38 +13,48 @@ using RlMaterial = Raylib_cs.Material;
 namespace Curbside.Platform.Raylib;
 
 /// <summary>
-/// Draws each live camera (lowest depth first) into its render texture or the letterboxed canvas
-/// area of the window, then the overlay canvases and the immediate GUI pass. Opaque renderers are
-/// sorted by material and mesh; runs of the same pair go out as one instanced draw, because on the
-/// software rasteriser each draw call costs far more than its triangles.
+/// Draws each live screen camera (lowest depth first) into the letterboxed canvas area of the
+/// window, then the overlay canvases and the immediate GUI pass, then the cameras that draw into
+/// render textures. Opaque renderers are sorted by material and mesh; runs of the same pair go out
+/// as one instanced draw, because on the software rasteriser each draw call costs far more than
+/// its triangles. Big surfaces shade local lights and fog per pixel, small objects per vertex (see
+/// <see cref="Shaders"/>); each draw gets only the lights that reach it.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
+    /// <summary>A renderer whose bounds are smaller than this on every side is lit per vertex.</summary>
+    public const float ObjectSize = 12f;
+
+    /// <summary>Renderers up to twice this on each ground side are tested against the occluders.</summary>
+    private const float OccludedSize = 15f;
+
     private readonly RaylibHost _window;
-    private LitShader _lit;
-    private LitShader _instanced;
-    private Shader _sky;
-    private RlMaterial _litMat, _instMat, _skyMat;
-    private RlMesh _skyDome;
+    private readonly LitShader _surface, _surfaceInstanced, _object, _objectInstanced;
+    private readonly Shader _sky;
+    private RlMaterial _plainMat, _instMat, _skyMat;
+    private readonly RlMesh _skyDome;
     private readonly CanvasPainter _painter;
     private readonly List<Renderer> _opaque = new(1024);
     private readonly List<Renderer> _transparent = new(64);
     private readonly List<ICanvasLayer> _layers = new();
-    private readonly Light?[] _nearLights = new Light?[RenderSettings.MaxLights];
+    private readonly List<Light> _camLights = new(64);
+    private readonly Light?[] _picked = new Light?[RenderSettings.MaxLights];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private readonly DrawOrder _order = new();
-    private readonly List<MeshHandle> _uploaded = new();
-    private readonly List<Texture2D> _textures = new();
-    private readonly List<RenderTexture2D> _targets = new();
-    private Texture2D _white;
-    private int _skyTop, _skyHorizon, _skyGround, _skySun, _skySunColor, _skyGlow, _skyStars, _skyFog, _skyFogAmount;
+    private readonly ResourceTable _resources = new();
+    private readonly Texture2D _white;
+    private readonly int _skyTop, _skyHorizon, _skyGround, _skySun, _skySunColor, _skyGlow, _skyStars, _skyFog, _skyFogAmount;
     private int _drawCalls;
+    private Vector3 _lightFocus;
+    private readonly FrameProfile? _profile = FrameProfile.FromEnvironment();
 
     internal RaylibRenderer(RaylibHost window)
     {
         _window = window;
-        _lit = LitShader.Load(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
-        _instanced = LitShader.Load(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
+        _surface = LitShader.Load(Shaders.SurfaceVertex, Shaders.SurfaceFragment, instanced: false);
+        _surfaceInstanced = LitShader.Load(Shaders.SurfaceInstancedVertex, Shaders.SurfaceFragment, instanced: true);
+        _object = LitShader.Load(Shaders.ObjectVertex, Shaders.ObjectFragment, instanced: false);
+        _objectInstanced = LitShader.Load(Shaders.ObjectInstancedVertex, Shaders.ObjectFragment, instanced: true);
         _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyTop = GetShaderLocation(_sky, "skyTop");
         _skyHorizon = GetShaderLocation(_sky, "skyHorizon");
@@ -54,10 +65,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _skyStars = GetShaderLocation(_sky, "stars");
         _skyFog = GetShaderLocation(_sky, "fogColor");
         _skyFogAmount = GetShaderLocation(_sky, "fogAmount");
-        _litMat = LoadMaterialDefault();
-        _litMat.Shader = _lit.Shader;
+        _plainMat = LoadMaterialDefault();
         _instMat = LoadMaterialDefault();
-        _instMat.Shader = _instanced.Shader;
         _skyMat = LoadMaterialDefault();
         _skyMat.Shader = _sky;
         _skyDome = GenMeshSphere(1f, 16, 24);
@@ -70,10 +79,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draw calls issued in the last frame (3-D and overlay).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Meshes, textures and render targets held by the graphics driver now.</summary>
+    public ResourceCounts Resources => _resources.Counts;
+
     public Action? AfterDraw { get; set; }
 
     public void Render(GameHost host)
     {
+        _profile?.BeginRender();
         _drawCalls = 0;
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
@@ -88,21 +101,38 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 c.Rect.X <= 0f && c.Rect.Y <= 0f && c.Rect.Width >= 1f && c.Rect.Height >= 1f)
                 cover = i;
         }
+        // Render textures are drawn after the overlay, which shows the picture finished last
+        // frame (see Publish). A texture's very first picture is drawn up front.
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
-            if (!cam.IsLive || !cam.CulledThisPass) continue;
-            if (i < cover && cam.TargetTexture == null) continue;
-            // Off frames of a slow render texture keep its last picture; the first frame always draws.
-            if (cam.TargetTexture != null && cam.RenderEvery > 1 && cam.TargetTexture.BackendHandle != null &&
-                host.Time.FrameCount % cam.RenderEvery != 0) continue;
+            if (cam.IsLive && cam.CulledThisPass && cam.TargetTexture is { BackendHandle: null }) DrawCamera(host, cam);
+        }
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture != null || i < cover) continue;
             DrawCamera(host, cam);
         }
+        // Hand the 3-D picture to the rasteriser's threads while this one builds the overlay.
+        GlNative.Flush();
+        _profile?.Mark(FrameProfile.Phase.Scene);
         DrawOverlay(host);
+        _profile?.Mark(FrameProfile.Phase.Overlay);
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture == null) continue;
+            // Off frames of a slow render texture keep its last picture.
+            if (cam.RenderEvery > 1 && host.Time.FrameCount % cam.RenderEvery != 0) continue;
+            DrawCamera(host, cam);
+        }
+        _profile?.Mark(FrameProfile.Phase.Targets);
         DrawCalls = _drawCalls;
         host.Render.LastDrawCalls = _drawCalls;
         AfterDraw?.Invoke();
         EndDrawing();
+        _profile?.EndRender(host.Time.UnscaledTimeSinceStart);
     }
 
     // 3-D pass ---------------------------------------------------------------------------------
@@ -161,18 +191,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var camPos = cam.Transform.Position;
         bool fog = cam.UseFog && env.FogEnabled && quality.Fog != FogDetail.Off;
 
-        SetCameraUniforms(_lit, host, cam, camPos, fog);
-        SetCameraUniforms(_instanced, host, cam, camPos, fog);
+        // Lights are picked around a point a little ahead of the camera (what lights the view, such
+        // as the truck's headlamp, rather than a lamp behind the camera); the rest are left to their
+        // glowing meshes.
+        _lightFocus = camPos + cam.Transform.Forward * 12f;
+        GatherLights(host.Render.Lights, cam, far);
+        SetCameraUniforms(_surface, host, cam, camPos, fog, perPixelFog: true);
+        SetCameraUniforms(_surfaceInstanced, host, cam, camPos, fog, perPixelFog: true);
+        SetCameraUniforms(_object, host, cam, camPos, fog, perPixelFog: false);
+        SetCameraUniforms(_objectInstanced, host, cam, camPos, fog, perPixelFog: false);
 
         _opaque.Clear();
         _transparent.Clear();
         var seen = cam.VisibleRenderers;
+        var occlusion = host.Render.Occlusion;
+        bool occlude = !cam.Orthographic && occlusion.Count > 0;
         for (int i = 0; i < seen.Count; i++)
         {
             var r = seen[i];
             if (!r.IsActiveAndEnabled || r.Material == null) continue;
             if (r.DrawDistance > 0 && cam.SkipDetail) continue;
-            if (r.DrawDistance > 0 && DistanceToBounds(camPos, r.WorldBounds) > r.DrawDistance) continue;
+            var b = r.WorldBounds;
+            if (r.DrawDistance > 0 && DistanceToBounds(camPos, b) > r.DrawDistance) continue;
+            // Things behind a building are not drawn (big ones are never wholly hidden by one).
+            if (occlude && b.Extents.X < OccludedSize && b.Extents.Z < OccludedSize && occlusion.Hides(camPos, b, ref r.OcclusionHint)) continue;
             (r.Material.Transparent ? _transparent : _opaque).Add(r);
         }
         _order.Eye = camPos;
@@ -196,7 +238,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
-        if (toTexture) EndTextureMode();
+        if (toTexture)
+        {
+            EndTextureMode();
+            Publish(TargetOf(cam.TargetTexture!));
+        }
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }
 
@@ -231,7 +277,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void SetCameraUniforms(in LitShader s, GameHost host, Camera cam, Vector3 camPos, bool fog)
+    private void SetCameraUniforms(LitShader s, GameHost host, Camera cam, Vector3 camPos, bool fog, bool perPixelFog)
     {
         var env = host.Render.Environment;
         var q = host.Render.Quality;
@@ -246,20 +292,60 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float fogEnd = MathF.Min(env.FogEnd, cam.EffectiveFar);
         var range = new Vector2(MathF.Min(env.FogStart, fogEnd * 0.6f), fogEnd);
         SetShaderValue(s.Shader, s.FogRange, &range, ShaderUniformDataType.Vec2);
-        int mode = fog ? (q.Fog == FogDetail.PerVertex ? 1 : 2) : 0;
+        int mode = fog ? (q.Fog == FogDetail.PerPixel && perPixelFog ? 2 : 1) : 0;
         SetShaderValue(s.Shader, s.FogMode, &mode, ShaderUniformDataType.Int);
         SetVec3(s.Shader, s.GlowColor, new Vector3(1f, 0.82f, 0.5f));
+        s.ForgetLights();
+    }
 
-        // The few lights nearest a point a little ahead of the camera shade (what lights the view,
-        // such as the truck's headlamp, rather than a lamp behind the camera); the rest are left to
-        // their glowing meshes.
-        int n = PickLights(host.Render.Lights, camPos + cam.Transform.Forward * 12f);
+    /// <summary>The lights that can reach anything this camera draws: on, and their sphere within its far plane.</summary>
+    private void GatherLights(IReadOnlyList<Light> lights, Camera cam, float far)
+    {
+        _camLights.Clear();
+        var camPos = cam.Transform.Position;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            float reach = far + l.Range;
+            if (Vector3.DistanceSquared(l.Transform.Position, camPos) > reach * reach) continue;
+            _camLights.Add(l);
+        }
+    }
+
+    /// <summary>Up to <see cref="RenderSettings.MaxLights"/> lights whose range meets <paramref name="b"/>, nearest the light focus first; sets them on the shader when they changed.</summary>
+    private void ApplyLights(LitShader s, in Bounds b, bool unlit)
+    {
+        int n = 0;
+        if (!unlit)
+        {
+            Span<float> dist = stackalloc float[RenderSettings.MaxLights];
+            for (int i = 0; i < _camLights.Count; i++)
+            {
+                var l = _camLights[i];
+                var p = l.Transform.Position;
+                var gap = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
+                if (gap.LengthSquared() > l.Range * l.Range) continue;
+                float d = Vector3.DistanceSquared(p, _lightFocus);
+                int slot = n < RenderSettings.MaxLights ? n++ : -1;
+                if (slot < 0)
+                {
+                    int worst = 0;
+                    for (int k = 1; k < n; k++) if (dist[k] > dist[worst]) worst = k;
+                    if (dist[worst] <= d) continue;
+                    slot = worst;
+                }
+                _picked[slot] = l;
+                dist[slot] = d;
+            }
+        }
+        if (s.SameLights(_picked, n)) return;
         var pos = stackalloc Vector4[RenderSettings.MaxLights];
         var col = stackalloc Vector4[RenderSettings.MaxLights];
         var dir = stackalloc Vector3[RenderSettings.MaxLights];
         for (int i = 0; i < n; i++)
         {
-            var l = _nearLights[i]!;
+            var l = _picked[i]!;
             var t = l.Transform;
             pos[i] = new Vector4(t.Position, MathF.Max(0.1f, l.Range));
             float cut = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * Scene.MathUtil.Deg2Rad) : -2f;
@@ -273,30 +359,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             SetShaderValueV(s.Shader, s.LightColor, col, ShaderUniformDataType.Vec4, n);
             SetShaderValueV(s.Shader, s.LightDir, dir, ShaderUniformDataType.Vec3, n);
         }
+        s.Remember(_picked, n);
     }
 
-    private int PickLights(IReadOnlyList<Light> lights, Vector3 camPos)
-    {
-        int n = 0;
-        Span<float> dist = stackalloc float[RenderSettings.MaxLights];
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
-            float d = Vector3.DistanceSquared(l.Transform.Position, camPos);
-            int slot = n < RenderSettings.MaxLights ? n++ : -1;
-            if (slot < 0)
-            {
-                int worst = 0;
-                for (int k = 1; k < n; k++) if (dist[k] > dist[worst]) worst = k;
-                if (dist[worst] <= d) continue;
-                slot = worst;
-            }
-            _nearLights[slot] = l;
-            dist[slot] = d;
-        }
-        return n;
-    }
+    private static bool IsObject(in Bounds b) => b.Extents.X * 2f < ObjectSize && b.Extents.Y * 2f < ObjectSize && b.Extents.Z * 2f < ObjectSize;
 
     private void DrawList(List<Renderer> list, EnvironmentSettings env)
     {
@@ -313,21 +379,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             var mr = (MeshRenderer)r;
             var mesh = mr.Mesh;
+            var bounds = mr.WorldBounds;
+            bool small = IsObject(bounds);
             int j = i + 1;
-            while (j < list.Count && list[j] is MeshRenderer other && other.Mesh == mesh && other.Material == mat) j++;
+            while (j < list.Count && list[j] is MeshRenderer other && other.Mesh == mesh && other.Material == mat)
+            {
+                bounds = bounds.Encapsulate(other.WorldBounds);
+                j++;
+            }
             if (mesh == null || mesh.VertexCount == 0) { i = j; continue; }
             var handle = Upload(mesh);
             int count = j - i;
             if (count == 1 && !handle.DrawnInstanced)
             {
-                PrepareMaterial(ref _litMat, _lit, mat, env);
-                DrawMesh(handle.Mesh, _litMat, Conversion.ToRaylib(mr.Transform.LocalToWorld));
+                var s = small ? _object : _surface;
+                PrepareMaterial(ref _plainMat, s, mat, env, bounds);
+                _profile?.Count(mesh.Name, mesh.VertexCount);
+                DrawMesh(handle.Mesh, _plainMat, Conversion.ToRaylib(mr.Transform.LocalToWorld));
             }
             else
             {
                 EnsureInstanceBuffer(count);
                 for (int k = 0; k < count; k++) _instanceBuffer[k] = Conversion.ToRaylib(list[i + k].Transform.LocalToWorld);
-                DrawInstances(handle, mat, env, count);
+                DrawInstances(handle, small ? _objectInstanced : _surfaceInstanced, mat, env, count, bounds);
             }
             _drawCalls++;
             i = j;
@@ -342,14 +416,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var inst = ir.Instances;
         EnsureInstanceBuffer(inst.Length);
         for (int k = 0; k < inst.Length; k++) _instanceBuffer[k] = Conversion.ToRaylib(inst[k] * parent);
-        DrawInstances(handle, mat, env, inst.Length);
+        // One placement decides how it is lit: instanced things are repeated small props.
+        bool small = IsObject(ir.Mesh.LocalBounds.Transformed(inst[0] * parent));
+        DrawInstances(handle, small ? _objectInstanced : _surfaceInstanced, mat, env, inst.Length, ir.WorldBounds);
         _drawCalls++;
     }
 
-    private void DrawInstances(MeshHandle handle, EngineMaterial mat, EnvironmentSettings env, int count)
+    private void DrawInstances(MeshHandle handle, LitShader s, EngineMaterial mat, EnvironmentSettings env, int count, in Bounds bounds)
     {
         handle.DrawnInstanced = true;
-        PrepareMaterial(ref _instMat, _instanced, mat, env);
+        _profile?.Count(handle.Owner?.Name ?? "", (long)handle.Mesh.VertexCount * count);
+        PrepareMaterial(ref _instMat, s, mat, env, bounds);
         fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(handle.Mesh, _instMat, p, count);
     }
 
@@ -358,16 +435,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_instanceBuffer.Length < count) _instanceBuffer = new Matrix4x4[Math.Max(count, _instanceBuffer.Length * 2)];
     }
 
-    private void PrepareMaterial(ref RlMaterial target, in LitShader s, EngineMaterial mat, EnvironmentSettings env)
+    private void PrepareMaterial(ref RlMaterial target, LitShader s, EngineMaterial mat, EnvironmentSettings env, in Bounds bounds)
     {
+        target.Shader = s.Shader;
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? Texture(mat.Texture) : _white;
         target.Maps[(int)MaterialMapIndex.Albedo].Color = Conversion.ToRaylib(mat.Color);
-        var off = mat.TextureOffset;
-        var scale = mat.TextureScale;
-        SetShaderValue(s.Shader, s.TexOffset, &off, ShaderUniformDataType.Vec2);
-        SetShaderValue(s.Shader, s.TexScale, &scale, ShaderUniformDataType.Vec2);
-        SetFloat(s.Shader, s.Unlit, mat.Unlit ? 1f : 0f);
-        SetFloat(s.Shader, s.Glow, mat.GlowMask * env.NightGlow);
+        s.SetMaterial(mat, mat.GlowMask * env.NightGlow);
+        ApplyLights(s, bounds, mat.Unlit);
     }
 
     // Overlay ----------------------------------------------------------------------------------
@@ -408,10 +482,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // One throw-away draw with each shader: the driver finishes compiling on first use.
         var rt = LoadRenderTexture(4, 4);
         BeginTextureMode(rt);
-        DrawMesh(_skyDome, _litMat, Matrix4x4.Identity);
-        _instanceBuffer[0] = Matrix4x4.Identity;
         var cube = GenMeshCube(1, 1, 1);
-        fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, _instMat, p, 1);
+        foreach (var s in (ReadOnlySpan<LitShader>)[_surface, _object])
+        {
+            _plainMat.Shader = s.Shader;
+            DrawMesh(_skyDome, _plainMat, Matrix4x4.Identity);
+        }
+        _instanceBuffer[0] = Matrix4x4.Identity;
+        foreach (var s in (ReadOnlySpan<LitShader>)[_surfaceInstanced, _objectInstanced])
+        {
+            _instMat.Shader = s.Shader;
+            fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, _instMat, p, 1);
+        }
         Rlgl.DrawRenderBatchActive();
         UnloadMesh(cube);
         DrawMesh(_skyDome, _skyMat, Matrix4x4.Identity);
@@ -436,13 +518,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         UploadMesh(ref m, false);
         h = new MeshHandle { Mesh = m };
         mesh.BackendHandle = h;
-        _uploaded.Add(h);
+        h.Owner = mesh;
+        _resources.Add(h);
         return h;
     }
 
     internal Texture2D Texture(ImageTexture tex)
     {
-        if (tex.BackendHandle is Texture2D t) return t;
+        if (tex.BackendHandle is TextureHandle th) return th.Texture;
+        Texture2D t;
         fixed (byte* p = tex.Pixels)
         {
             var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -451,19 +535,48 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         GenTextureMipmaps(ref t);
         SetTextureFilter(t, TextureFilter.Bilinear);
         SetTextureWrap(t, TextureWrap.Repeat);
-        tex.BackendHandle = t;
-        _textures.Add(t);
+        th = new TextureHandle { Texture = t, Owner = tex };
+        tex.BackendHandle = th;
+        _resources.Add(th);
         return t;
     }
 
-    internal RenderTexture2D Target(RenderTexture tex)
+    internal RenderTexture2D Target(RenderTexture tex) => TargetOf(tex).Rt;
+
+    /// <summary>The texture that holds a render texture's last finished picture, for drawing it.</summary>
+    internal Texture2D Shown(RenderTexture tex) => GlNative.Available ? TargetOf(tex).Shown : TargetOf(tex).Rt.Texture;
+
+    private TargetHandle TargetOf(RenderTexture tex)
     {
-        if (tex.BackendHandle is RenderTexture2D t) return t;
-        t = LoadRenderTexture(tex.Width, tex.Height);
-        SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-        tex.BackendHandle = t;
-        _targets.Add(t);
-        return t;
+        if (tex.BackendHandle is TargetHandle h) return h;
+        var rt = LoadRenderTexture(tex.Width, tex.Height);
+        SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        var img = GenImageColor(tex.Width, tex.Height, new Raylib_cs.Color(0, 0, 0, 0));
+        var shown = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(shown, TextureFilter.Bilinear);
+        h = new TargetHandle { Rt = rt, Shown = shown, Pixels = new byte[tex.Width * tex.Height * 4], Owner = tex };
+        tex.BackendHandle = h;
+        _resources.Add(h);
+        return h;
+    }
+
+    /// <summary>
+    /// Copies a render texture's new picture into the plain texture the overlay draws. Sampling a
+    /// texture that has been rendered to makes the software rasteriser finish all queued work
+    /// first, and the overlay comes after the whole 3-D picture: the copy waits instead, at the end
+    /// of the frame, where the buffer swap would wait anyway.
+    /// </summary>
+    private static void Publish(TargetHandle h)
+    {
+        if (!GlNative.Available) return;
+        Rlgl.EnableFramebuffer(h.Rt.Id);
+        fixed (byte* p = h.Pixels)
+        {
+            GlNative.ReadPixels(0, 0, h.Rt.Texture.Width, h.Rt.Texture.Height, p);
+            Rlgl.DisableFramebuffer();
+            UpdateTexture(h.Shown, p);
+        }
     }
 
     private static void SetVec3(Shader s, int loc, Vector3 v) => SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
@@ -471,21 +584,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var h in _uploaded) UnloadMesh(h.Mesh);
-        _uploaded.Clear();
-        foreach (var t in _textures) UnloadTexture(t);
-        foreach (var t in _targets) UnloadRenderTexture(t);
+        _resources.UnloadAll();
         _painter.Dispose();
-        UnloadShader(_lit.Shader);
-        UnloadShader(_instanced.Shader);
+        UnloadShader(_surface.Shader);
+        UnloadShader(_surfaceInstanced.Shader);
+        UnloadShader(_object.Shader);
+        UnloadShader(_objectInstanced.Shader);
         UnloadShader(_sky);
-    }
-
-    internal sealed class MeshHandle
-    {
-        public RlMesh Mesh;
-        /// <summary>Once drawn instanced, always drawn instanced: raylib leaves the instance attribute bound on the mesh.</summary>
-        public bool DrawnInstanced;
     }
 
     /// <summary>Queue, material, mesh, then nearest first: equal pairs end up side by side and become one draw, and near things hide far pixels.</summary>
@@ -512,16 +617,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         };
     }
 
-    internal struct LitShader
+    /// <summary>A lit shader program, the locations of its uniforms, and what was last set on it.</summary>
+    private sealed class LitShader
     {
         public Shader Shader;
         public int CamPos, SunDir, SunColor, Ambient, FillDir, FillColor, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
         public int LightCount, LightPos, LightColor, LightDir;
+        private readonly Light?[] _lights = new Light?[RenderSettings.MaxLights];
+        private int _lightCount = -1;
+        private Vector2 _offset = new(float.NaN), _scale = new(float.NaN);
+        private float _unlit = float.NaN, _glow = float.NaN;
 
         public static LitShader Load(string vs, string fs, bool instanced)
         {
             var s = LoadShaderFromMemory(vs, fs);
-            if (!IsShaderValid(s)) throw new InvalidOperationException("the 3-D shader did not compile");
+            if (!IsShaderValid(s)) throw new InvalidOperationException("a 3-D shader did not compile");
             if (instanced)
                 s.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s, "instanceTransform");
             else
@@ -539,6 +649,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 LightCount = GetShaderLocation(s, "lightCount"), LightPos = GetShaderLocation(s, "lightPos"),
                 LightColor = GetShaderLocation(s, "lightColor"), LightDir = GetShaderLocation(s, "lightDir"),
             };
+        }
+
+        /// <summary>Per-material uniforms; only the changed ones are sent (each change costs the driver a constant upload).</summary>
+        public void SetMaterial(EngineMaterial mat, float glow)
+        {
+            var off = mat.TextureOffset;
+            var scale = mat.TextureScale;
+            float unlit = mat.Unlit ? 1f : 0f;
+            if (off != _offset) { _offset = off; SetShaderValue(Shader, TexOffset, &off, ShaderUniformDataType.Vec2); }
+            if (scale != _scale) { _scale = scale; SetShaderValue(Shader, TexScale, &scale, ShaderUniformDataType.Vec2); }
+            if (unlit != _unlit) { _unlit = unlit; SetShaderValue(Shader, Unlit, &unlit, ShaderUniformDataType.Float); }
+            if (glow != _glow) { _glow = glow; SetShaderValue(Shader, Glow, &glow, ShaderUniformDataType.Float); }
+        }
+
+        public void ForgetLights() => _lightCount = -1;
+
+        public bool SameLights(Light?[] lights, int n)
+        {
+            if (n != _lightCount) return false;
+            for (int i = 0; i < n; i++) if (!ReferenceEquals(lights[i], _lights[i])) return false;
+            return true;
+        }
+
+        public void Remember(Light?[] lights, int n)
+        {
+            _lightCount = n;
+            for (int i = 0; i < n; i++) _lights[i] = lights[i];
         }
     }
 }

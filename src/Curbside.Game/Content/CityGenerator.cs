@@ -279,6 +279,12 @@ public static class CityGenerator
         }
         for (int i = 0; i < detail.Length; i++) AddMeshes(root, $"Detail{i}", detail[i], mats.Plain, DetailDistance);
 
+        // Buildings hide what stands behind them: the renderer leaves such things out.
+        var occluders = new List<Bounds>();
+        foreach (var s in layout.Solids)
+            if (s.Kind == SolidKind.Building) occluders.Add(new Bounds(s.Center, s.Size * 0.5f - new Vector3(0.15f, 0f, 0.15f)));
+        root.AddComponent<Occluders>().SetBoxes(occluders.ToArray());
+
         var lights = new GameObject("StreetLights", root.Transform);
         lights.SetActive(false);
         foreach (var l in layout.StreetLamps)

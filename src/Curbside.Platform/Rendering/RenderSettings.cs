@@ -120,6 +120,9 @@ public sealed class RenderSettings
     public QualitySettings Quality { get; } = new();
     public IReadOnlyList<Light> Lights => _lights;
 
+    /// <summary>Boxes that hide what is behind them, for the renderer to leave out.</summary>
+    public OcclusionSet Occlusion { get; } = new();
+
     /// <summary>The backend's warm-up (compile shaders, upload the scene's meshes); unset headless.</summary>
     public Action? WarmUpRequested { get; set; }
 

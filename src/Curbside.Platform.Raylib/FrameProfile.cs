@@ -7,7 +7,9 @@ namespace Curbside.Platform.Raylib;
 /// Where a window frame's wall time goes, printed to the error stream once a second when
 /// CURBSIDE_FRAME_PROFILE=1: game code between frames, building the 3-D picture, the overlay,
 /// render textures, and the buffer swap (which waits for the rasteriser to finish), and the
-/// vertices sent; with CURBSIDE_FRAME_PROFILE=2 also which meshes sent them.
+/// vertices sent; with CURBSIDE_FRAME_PROFILE=2 also which meshes sent them; with 3 each phase
+/// waits for the rasteriser before the next starts, so its time includes its own rasterising
+/// (slower frames, but it shows where the rasteriser's time goes).
 /// </summary>
 internal sealed class FrameProfile
 {
@@ -18,14 +20,19 @@ internal sealed class FrameProfile
     private int _frames;
     private double _nextReport = 1;
 
-    private readonly bool _byMesh;
+    private readonly bool _byMesh, _serial;
 
-    private FrameProfile(bool byMesh) => _byMesh = byMesh;
+    private FrameProfile(bool byMesh, bool serial = false)
+    {
+        _byMesh = byMesh;
+        _serial = serial;
+    }
 
     public static FrameProfile? FromEnvironment() => Environment.GetEnvironmentVariable("CURBSIDE_FRAME_PROFILE") switch
     {
         "1" => new FrameProfile(false),
         "2" => new FrameProfile(true),
+        "3" => new FrameProfile(false, serial: true),
         _ => null,
     };
 
@@ -54,6 +61,7 @@ internal sealed class FrameProfile
 
     public void Mark(Phase phase)
     {
+        if (_serial) GlNative.Finish();
         long now = Stopwatch.GetTimestamp();
         _sum[1 + (int)phase] += Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
         _phaseStart = now;

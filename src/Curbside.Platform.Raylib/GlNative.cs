@@ -11,11 +11,18 @@ namespace Curbside.Platform.Raylib;
 internal static unsafe class GlNative
 {
     private static readonly delegate* unmanaged<void> FlushPtr = (delegate* unmanaged<void>)Resolve("glFlush");
+    private static readonly delegate* unmanaged<void> FinishPtr = (delegate* unmanaged<void>)Resolve("glFinish");
     private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixelsPtr =
         (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Resolve("glReadPixels");
     private const uint Rgba = 0x1908, UnsignedByte = 0x1401;
 
     public static bool Available => FlushPtr != null && ReadPixelsPtr != null;
+
+    /// <summary>Waits until everything drawn so far is finished (profiling only: it serialises the frame).</summary>
+    public static void Finish()
+    {
+        if (FinishPtr != null) FinishPtr();
+    }
 
     /// <summary>Reads RGBA8 pixels of the bound framebuffer into <paramref name="into"/>.</summary>
     public static void ReadPixels(int x, int y, int width, int height, byte* into) => ReadPixelsPtr(x, y, width, height, Rgba, UnsignedByte, into);

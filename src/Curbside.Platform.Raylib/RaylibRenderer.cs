@@ -29,13 +29,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const float OccludedSize = 15f;
 
     private readonly RaylibHost _window;
-    private readonly LitShader _surface, _surfaceInstanced, _object, _objectInstanced;
+    private readonly LitShader?[] _programs = new LitShader?[(int)LitVariant.All + 1];
+    private int _pass;
+    private bool _perPixel;
     private readonly Shader _sky;
     private RlMaterial _plainMat, _instMat, _skyMat;
     private readonly RlMesh _skyDome;
     private readonly CanvasPainter _painter;
-    private readonly List<Renderer> _opaque = new(1024);
-    private readonly List<Renderer> _transparent = new(64);
+    private DrawItem[] _opaque = new DrawItem[1024];
+    private DrawItem[] _transparent = new DrawItem[64];
+    private int _opaqueCount, _transparentCount;
     private readonly List<ICanvasLayer> _layers = new();
     private readonly List<Light> _camLights = new(64);
     private readonly Light?[] _picked = new Light?[RenderSettings.MaxLights];
@@ -51,10 +54,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     internal RaylibRenderer(RaylibHost window)
     {
         _window = window;
-        _surface = LitShader.Load(Shaders.SurfaceVertex, Shaders.SurfaceFragment, instanced: false);
-        _surfaceInstanced = LitShader.Load(Shaders.SurfaceInstancedVertex, Shaders.SurfaceFragment, instanced: true);
-        _object = LitShader.Load(Shaders.ObjectVertex, Shaders.ObjectFragment, instanced: false);
-        _objectInstanced = LitShader.Load(Shaders.ObjectInstancedVertex, Shaders.ObjectFragment, instanced: true);
+        for (int v = 0; v <= (int)LitVariant.All; v++)
+        {
+            var variant = (LitVariant)v;
+            // Pixel lights only go with per-pixel surfaces.
+            if (variant.HasFlag(LitVariant.PixelLights) && !variant.HasFlag(LitVariant.Surface)) continue;
+            _programs[v] = LitShader.Load(Shaders.Vertex(variant), Shaders.Fragment(variant), variant.HasFlag(LitVariant.Instanced));
+        }
         _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyTop = GetShaderLocation(_sky, "skyTop");
         _skyHorizon = GetShaderLocation(_sky, "skyHorizon");
@@ -196,13 +202,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // glowing meshes.
         _lightFocus = camPos + cam.Transform.Forward * 12f;
         GatherLights(host.Render.Lights, cam, far);
-        SetCameraUniforms(_surface, host, cam, camPos, fog, perPixelFog: true);
-        SetCameraUniforms(_surfaceInstanced, host, cam, camPos, fog, perPixelFog: true);
-        SetCameraUniforms(_object, host, cam, camPos, fog, perPixelFog: false);
-        SetCameraUniforms(_objectInstanced, host, cam, camPos, fog, perPixelFog: false);
+        _pass++;
+        _passHost = host;
+        _passCamera = cam;
+        _passFog = fog;
+        // Per-pixel fog and lights on big faces only when the quality asks for it and the view is
+        // a perspective one (a map seen from above has neither).
+        _perPixel = quality.Fog == FogDetail.PerPixel && !cam.Orthographic;
 
-        _opaque.Clear();
-        _transparent.Clear();
+        _opaqueCount = _transparentCount = 0;
         var seen = cam.VisibleRenderers;
         var occlusion = host.Render.Occlusion;
         bool occlude = !cam.Orthographic && occlusion.Count > 0;
@@ -212,26 +220,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (!r.IsActiveAndEnabled || r.Material == null) continue;
             if (r.DrawDistance > 0 && cam.SkipDetail) continue;
             var b = r.WorldBounds;
-            if (r.DrawDistance > 0 && DistanceToBounds(camPos, b) > r.DrawDistance) continue;
+            float dist = DistanceToBounds(camPos, b);
+            if (r.DrawDistance > 0 && dist > r.DrawDistance) continue;
             // Things behind a building are not drawn (big ones are never wholly hidden by one).
             if (occlude && b.Extents.X < OccludedSize && b.Extents.Z < OccludedSize && occlusion.Hides(camPos, b, ref r.OcclusionHint)) continue;
-            (r.Material.Transparent ? _transparent : _opaque).Add(r);
+            var item = new DrawItem(r, b, dist);
+            if (r.Material.Transparent) Append(ref _transparent, ref _transparentCount, item);
+            else Append(ref _opaque, ref _opaqueCount, item);
         }
-        _order.Eye = camPos;
-        _opaque.Sort(_order);
-        DrawList(_opaque, env);
+        Array.Sort(_opaque, 0, _opaqueCount, _order);
+        DrawList(_opaque, _opaqueCount, env);
         if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog);
-        if (_transparent.Count > 0)
+        if (_transparentCount > 0)
         {
             Rlgl.DrawRenderBatchActive();
             BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            DrawList(_transparent, env);
+            DrawList(_transparent, _transparentCount, env);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             EndBlendMode();
         }
+        // Let go of the renderers until the next frame fills the lists again.
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -277,7 +290,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void SetCameraUniforms(LitShader s, GameHost host, Camera cam, Vector3 camPos, bool fog, bool perPixelFog)
+    private GameHost? _passHost;
+    private Camera? _passCamera;
+    private bool _passFog;
+
+    /// <summary>The program for a draw, with this camera's uniforms set on it the first time it is used in the pass.</summary>
+    private LitShader Program(LitVariant v)
+    {
+        var s = _programs[(int)v]!;
+        if (s.Pass != _pass)
+        {
+            s.Pass = _pass;
+            SetCameraUniforms(s, _passHost!, _passCamera!, _passCamera!.Transform.Position, _passFog);
+        }
+        return s;
+    }
+
+    private void SetCameraUniforms(LitShader s, GameHost host, Camera cam, Vector3 camPos, bool fog)
     {
         var env = host.Render.Environment;
         var q = host.Render.Quality;
@@ -292,7 +321,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float fogEnd = MathF.Min(env.FogEnd, cam.EffectiveFar);
         var range = new Vector2(MathF.Min(env.FogStart, fogEnd * 0.6f), fogEnd);
         SetShaderValue(s.Shader, s.FogRange, &range, ShaderUniformDataType.Vec2);
-        int mode = fog ? (q.Fog == FogDetail.PerPixel && perPixelFog ? 2 : 1) : 0;
+        int mode = fog ? (q.Fog == FogDetail.PerPixel ? 2 : 1) : 0;
         SetShaderValue(s.Shader, s.FogMode, &mode, ShaderUniformDataType.Int);
         SetVec3(s.Shader, s.GlowColor, new Vector3(1f, 0.82f, 0.5f));
         s.ForgetLights();
@@ -313,33 +342,38 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    /// <summary>Up to <see cref="RenderSettings.MaxLights"/> lights whose range meets <paramref name="b"/>, nearest the light focus first; sets them on the shader when they changed.</summary>
-    private void ApplyLights(LitShader s, in Bounds b, bool unlit)
+    /// <summary>Up to <see cref="RenderSettings.MaxLights"/> lights whose range meets <paramref name="b"/>, nearest the light focus first, into the picked list; returns how many.</summary>
+    private int PickLights(in Bounds b, float reach)
     {
         int n = 0;
-        if (!unlit)
+        Span<float> dist = stackalloc float[RenderSettings.MaxLights];
+        float reach2 = reach * reach;
+        for (int i = 0; i < _camLights.Count; i++)
         {
-            Span<float> dist = stackalloc float[RenderSettings.MaxLights];
-            for (int i = 0; i < _camLights.Count; i++)
+            var l = _camLights[i];
+            var p = l.Transform.Position;
+            var gap = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
+            if (gap.LengthSquared() > l.Range * l.Range) continue;
+            float d = Vector3.DistanceSquared(p, _lightFocus);
+            if (d > reach2) continue;
+            int slot = n < RenderSettings.MaxLights ? n++ : -1;
+            if (slot < 0)
             {
-                var l = _camLights[i];
-                var p = l.Transform.Position;
-                var gap = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
-                if (gap.LengthSquared() > l.Range * l.Range) continue;
-                float d = Vector3.DistanceSquared(p, _lightFocus);
-                int slot = n < RenderSettings.MaxLights ? n++ : -1;
-                if (slot < 0)
-                {
-                    int worst = 0;
-                    for (int k = 1; k < n; k++) if (dist[k] > dist[worst]) worst = k;
-                    if (dist[worst] <= d) continue;
-                    slot = worst;
-                }
-                _picked[slot] = l;
-                dist[slot] = d;
+                int worst = 0;
+                for (int k = 1; k < n; k++) if (dist[k] > dist[worst]) worst = k;
+                if (dist[worst] <= d) continue;
+                slot = worst;
             }
+            _picked[slot] = l;
+            dist[slot] = d;
         }
-        if (s.SameLights(_picked, n)) return;
+        return n;
+    }
+
+    /// <summary>Sets the picked lights on the program when they differ from what it holds.</summary>
+    private void ApplyLights(LitShader s, int n)
+    {
+        if (s.LightCount < 0 || s.SameLights(_picked, n)) return;
         var pos = stackalloc Vector4[RenderSettings.MaxLights];
         var col = stackalloc Vector4[RenderSettings.MaxLights];
         var dir = stackalloc Vector3[RenderSettings.MaxLights];
@@ -362,14 +396,69 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         s.Remember(_picked, n);
     }
 
+    /// <summary>
+    /// The program for a draw of <paramref name="mesh"/> at <paramref name="scale"/> with
+    /// <paramref name="mat"/> over <paramref name="bounds"/>: big faces get fog (and lights, where
+    /// any reach them) per pixel, everything else per vertex. Picks and sets the lights too.
+    /// </summary>
+    private LitShader Choose(EngineMesh mesh, float scale, EngineMaterial mat, in Bounds bounds, bool instanced)
+    {
+        var v = instanced ? LitVariant.Instanced : LitVariant.None;
+        if (mat.FlatTexture || mat.Texture == null) v |= LitVariant.Flat;
+        int n;
+        if (_perPixel && mesh.LargestEdge * scale > BigFace)
+        {
+            v |= LitVariant.Surface;
+            // Per pixel, only the lights near the focus: a pool farther off is a few pixels deep in fog.
+            n = mat.Unlit ? 0 : PickLights(bounds, PixelLightReach);
+            if (n > 0) v |= LitVariant.PixelLights;
+        }
+        else n = mat.Unlit ? 0 : PickLights(bounds, float.PositiveInfinity);
+        var s = Program(v);
+        ApplyLights(s, n);
+        return s;
+    }
+
+    /// <summary>Faces longer than this (metres) are shaded per pixel on High quality.</summary>
+    public const float BigFace = 8f;
+
+    /// <summary>How far from the light focus local lights are still shaded per pixel on big faces.</summary>
+    public const float PixelLightReach = 45f;
+
+    /// <summary>The largest stretch a transform gives its mesh.</summary>
+    private static float ScaleOf(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+
+    private int _sinceFlush;
+    private const int FlushEvery = 6000;
+
+    /// <summary>
+    /// Hands the draws so far to the rasteriser's threads every so many vertices, so they shade
+    /// the first part of the picture while this thread is still sending the rest.
+    /// </summary>
+    private void Sent(int vertices)
+    {
+        _sinceFlush += vertices;
+        if (_sinceFlush < FlushEvery) return;
+        _sinceFlush = 0;
+        GlNative.Flush();
+    }
+
     private static bool IsObject(in Bounds b) => b.Extents.X * 2f < ObjectSize && b.Extents.Y * 2f < ObjectSize && b.Extents.Z * 2f < ObjectSize;
 
-    private void DrawList(List<Renderer> list, EnvironmentSettings env)
+    private static void Append(ref DrawItem[] items, ref int count, in DrawItem item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
+    }
+
+    private void DrawList(DrawItem[] list, int length, EnvironmentSettings env)
     {
         int i = 0;
-        while (i < list.Count)
+        while (i < length)
         {
-            var r = list[i];
+            var r = list[i].Renderer;
             var mat = r.Material!;
             if (r is InstancedRenderer ir)
             {
@@ -377,31 +466,32 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 i++;
                 continue;
             }
-            var mr = (MeshRenderer)r;
-            var mesh = mr.Mesh;
-            var bounds = mr.WorldBounds;
-            bool small = IsObject(bounds);
+            var mesh = list[i].Mesh;
+            var bounds = list[i].Bounds;
             int j = i + 1;
-            while (j < list.Count && list[j] is MeshRenderer other && other.Mesh == mesh && other.Material == mat)
+            while (j < length && list[j].Mesh == mesh && list[j].Renderer.Material == mat && list[j].Renderer is MeshRenderer)
             {
-                bounds = bounds.Encapsulate(other.WorldBounds);
+                bounds = bounds.Encapsulate(list[j].Bounds);
                 j++;
             }
             if (mesh == null || mesh.VertexCount == 0) { i = j; continue; }
             var handle = Upload(mesh);
+            handle.Used = _resources.Generation;
             int count = j - i;
+            var world = r.Transform.LocalToWorld;
             if (count == 1 && !handle.DrawnInstanced)
             {
-                var s = small ? _object : _surface;
-                PrepareMaterial(ref _plainMat, s, mat, env, bounds);
+                var s = Choose(mesh, ScaleOf(world), mat, bounds, instanced: false);
+                PrepareMaterial(ref _plainMat, s, mat, env);
                 _profile?.Count(mesh.Name, mesh.VertexCount);
-                DrawMesh(handle.Mesh, _plainMat, Conversion.ToRaylib(mr.Transform.LocalToWorld));
+                Sent(mesh.VertexCount);
+                DrawMesh(handle.Mesh, _plainMat, Conversion.ToRaylib(world));
             }
             else
             {
                 EnsureInstanceBuffer(count);
-                for (int k = 0; k < count; k++) _instanceBuffer[k] = Conversion.ToRaylib(list[i + k].Transform.LocalToWorld);
-                DrawInstances(handle, small ? _objectInstanced : _surfaceInstanced, mat, env, count, bounds);
+                for (int k = 0; k < count; k++) _instanceBuffer[k] = Conversion.ToRaylib(list[i + k].Renderer.Transform.LocalToWorld);
+                DrawInstances(handle, Choose(mesh, ScaleOf(world), mat, bounds, instanced: true), mat, env, count);
             }
             _drawCalls++;
             i = j;
@@ -412,21 +502,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (ir.Mesh == null || ir.Count == 0) return;
         var handle = Upload(ir.Mesh);
+        handle.Used = _resources.Generation;
         var parent = ir.Transform.LocalToWorld;
         var inst = ir.Instances;
         EnsureInstanceBuffer(inst.Length);
         for (int k = 0; k < inst.Length; k++) _instanceBuffer[k] = Conversion.ToRaylib(inst[k] * parent);
-        // One placement decides how it is lit: instanced things are repeated small props.
-        bool small = IsObject(ir.Mesh.LocalBounds.Transformed(inst[0] * parent));
-        DrawInstances(handle, small ? _objectInstanced : _surfaceInstanced, mat, env, inst.Length, ir.WorldBounds);
+        // One placement's scale stands for all: instanced things are repeated props.
+        DrawInstances(handle, Choose(ir.Mesh, ScaleOf(inst[0] * parent), mat, ir.WorldBounds, instanced: true), mat, env, inst.Length);
         _drawCalls++;
     }
 
-    private void DrawInstances(MeshHandle handle, LitShader s, EngineMaterial mat, EnvironmentSettings env, int count, in Bounds bounds)
+    private void DrawInstances(MeshHandle handle, LitShader s, EngineMaterial mat, EnvironmentSettings env, int count)
     {
         handle.DrawnInstanced = true;
         _profile?.Count(handle.Owner?.Name ?? "", (long)handle.Mesh.VertexCount * count);
-        PrepareMaterial(ref _instMat, s, mat, env, bounds);
+        Sent(handle.Mesh.VertexCount * count);
+        PrepareMaterial(ref _instMat, s, mat, env);
         fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(handle.Mesh, _instMat, p, count);
     }
 
@@ -435,13 +526,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_instanceBuffer.Length < count) _instanceBuffer = new Matrix4x4[Math.Max(count, _instanceBuffer.Length * 2)];
     }
 
-    private void PrepareMaterial(ref RlMaterial target, LitShader s, EngineMaterial mat, EnvironmentSettings env, in Bounds bounds)
+    private void PrepareMaterial(ref RlMaterial target, LitShader s, EngineMaterial mat, EnvironmentSettings env)
     {
         target.Shader = s.Shader;
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? Texture(mat.Texture) : _white;
         target.Maps[(int)MaterialMapIndex.Albedo].Color = Conversion.ToRaylib(mat.Color);
         s.SetMaterial(mat, mat.GlowMask * env.NightGlow);
-        ApplyLights(s, bounds, mat.Unlit);
     }
 
     // Overlay ----------------------------------------------------------------------------------
@@ -483,16 +573,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var rt = LoadRenderTexture(4, 4);
         BeginTextureMode(rt);
         var cube = GenMeshCube(1, 1, 1);
-        foreach (var s in (ReadOnlySpan<LitShader>)[_surface, _object])
-        {
-            _plainMat.Shader = s.Shader;
-            DrawMesh(_skyDome, _plainMat, Matrix4x4.Identity);
-        }
         _instanceBuffer[0] = Matrix4x4.Identity;
-        foreach (var s in (ReadOnlySpan<LitShader>)[_surfaceInstanced, _objectInstanced])
+        foreach (var s in _programs)
         {
-            _instMat.Shader = s.Shader;
-            fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, _instMat, p, 1);
+            if (s == null) continue;
+            if (s.Instanced)
+            {
+                _instMat.Shader = s.Shader;
+                fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, _instMat, p, 1);
+            }
+            else
+            {
+                _plainMat.Shader = s.Shader;
+                DrawMesh(_skyDome, _plainMat, Matrix4x4.Identity);
+            }
         }
         Rlgl.DrawRenderBatchActive();
         UnloadMesh(cube);
@@ -586,35 +680,52 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         _resources.UnloadAll();
         _painter.Dispose();
-        UnloadShader(_surface.Shader);
-        UnloadShader(_surfaceInstanced.Shader);
-        UnloadShader(_object.Shader);
-        UnloadShader(_objectInstanced.Shader);
+        foreach (var p in _programs) if (p != null) UnloadShader(p.Shader);
         UnloadShader(_sky);
     }
 
-    /// <summary>Queue, material, mesh, then nearest first: equal pairs end up side by side and become one draw, and near things hide far pixels.</summary>
-    private sealed class DrawOrder : IComparer<Renderer>
+    /// <summary>A renderer to draw this pass, with what sorting and batching need worked out once.</summary>
+    private readonly struct DrawItem
     {
-        public Vector3 Eye;
+        public readonly Renderer Renderer;
+        public readonly EngineMesh? Mesh;
+        public readonly Bounds Bounds;
+        public readonly float Distance;
+        public readonly bool Small;
 
-        public int Compare(Renderer? a, Renderer? b)
+        public DrawItem(Renderer r, in Bounds b, float distance)
         {
-            int c = a!.RenderQueue.CompareTo(b!.RenderQueue);
-            if (c != 0) return c;
-            c = a.Material!.Id.CompareTo(b.Material!.Id);
-            if (c != 0) return c;
-            c = MeshId(a).CompareTo(MeshId(b));
-            if (c != 0) return c;
-            return DistanceToBounds(Eye, a.WorldBounds).CompareTo(DistanceToBounds(Eye, b.WorldBounds));
+            Renderer = r;
+            Mesh = r switch { MeshRenderer m => m.Mesh, InstancedRenderer i => i.Mesh, _ => null };
+            Bounds = b;
+            Distance = distance;
+            Small = IsObject(b);
         }
+    }
 
-        private static int MeshId(Renderer r) => r switch
+    /// <summary>
+    /// Queue first; then small things, by material and mesh so equal pairs end up side by side
+    /// and become one draw, nearest first; then big things (city blocks, the ground) nearest
+    /// first, so what is near hides far pixels before they are shaded.
+    /// </summary>
+    private sealed class DrawOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
         {
-            MeshRenderer m => m.Mesh?.Id ?? 0,
-            InstancedRenderer i => i.Mesh?.Id ?? 0,
-            _ => 0,
-        };
+            int c = a.Renderer.RenderQueue.CompareTo(b.Renderer.RenderQueue);
+            if (c != 0) return c;
+            if (a.Small != b.Small) return a.Small ? -1 : 1;
+            if (!a.Small)
+            {
+                c = a.Distance.CompareTo(b.Distance);
+                if (c != 0) return c;
+            }
+            c = a.Renderer.Material!.Id.CompareTo(b.Renderer.Material!.Id);
+            if (c != 0) return c;
+            c = (a.Mesh?.Id ?? 0).CompareTo(b.Mesh?.Id ?? 0);
+            if (c != 0) return c;
+            return a.Distance.CompareTo(b.Distance);
+        }
     }
 
     /// <summary>A lit shader program, the locations of its uniforms, and what was last set on it.</summary>
@@ -623,6 +734,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public Shader Shader;
         public int CamPos, SunDir, SunColor, Ambient, FillDir, FillColor, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
         public int LightCount, LightPos, LightColor, LightDir;
+        public bool Instanced;
+        /// <summary>The camera pass whose uniforms it holds.</summary>
+        public int Pass = -1;
         private readonly Light?[] _lights = new Light?[RenderSettings.MaxLights];
         private int _lightCount = -1;
         private Vector2 _offset = new(float.NaN), _scale = new(float.NaN);
@@ -639,6 +753,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return new LitShader
             {
                 Shader = s,
+                Instanced = instanced,
                 CamPos = GetShaderLocation(s, "camPos"), SunDir = GetShaderLocation(s, "sunDir"),
                 SunColor = GetShaderLocation(s, "sunColor"), Ambient = GetShaderLocation(s, "ambient"),
                 FillDir = GetShaderLocation(s, "fillDir"), FillColor = GetShaderLocation(s, "fillColor"),

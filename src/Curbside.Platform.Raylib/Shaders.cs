@@ -1,46 +1,182 @@
+using System.Text;
+
 namespace Curbside.Platform.Raylib;
 
+/// <summary>Which lit program a draw uses; see <see cref="Shaders"/>.</summary>
+[Flags]
+internal enum LitVariant
+{
+    None = 0,
+    /// <summary>Placements come as a per-instance matrix.</summary>
+    Instanced = 1,
+    /// <summary>Big faces: the fog's amount is clamped per pixel, so its edge can fall inside one face.</summary>
+    Surface = 2,
+    /// <summary>Big faces that local lights reach: those lights per pixel, so a lamp's pool shows on one face.</summary>
+    PixelLights = 4,
+    /// <summary>The material's texture is an atlas of flat colours: looked up once per vertex.</summary>
+    Flat = 8,
+    All = 15,
+}
+
 /// <summary>
-/// GLSL 330 sources, compiled when the window opens. On the software rasteriser every fragment
-/// instruction is paid for each covered pixel on the CPU, so everything that does not change across
-/// a face is worked out per vertex: sun, sky and fill light are directional and our faces are flat,
-/// so lighting them per vertex gives the same picture. Two variants share the vertex stage:
-/// <list type="bullet">
-/// <item>"surface", for big faces (the city): local lights and fog per pixel, where a lamp's pool
-/// or the fog's edge falls inside one face;</item>
-/// <item>"object", for small things (vehicles, people, props): local lights and fog per vertex,
-/// which at their size cannot be told apart from per pixel.</item>
-/// </list>
+/// GLSL 330 sources for the lit programs, compiled when the window opens. On the software
+/// rasteriser every fragment instruction and every interpolated value is paid for each covered
+/// pixel on the CPU, so whatever does not change across a face is worked out per vertex: sun, sky
+/// and fill light are directional and our faces are flat, so lighting them per vertex gives the
+/// same picture; a flat-colour atlas gives one texel per face. Fog of big faces is the distance to
+/// the camera interpolated from the vertices and clamped per pixel (so its edge can fall inside a
+/// face; the ground is cut into cells so no face stretches under the camera). Per pixel stay only
+/// the local lights that reach big faces and real textures (windows). Small things (vehicles,
+/// people, street furniture) take everything per vertex, which at their size cannot be told apart,
+/// and the cheapest program only passes a colour through.
 /// </summary>
 internal static class Shaders
 {
-    private const string Header = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec4 colDiffuse;
-        uniform vec3 camPos;
-        uniform vec2 texOffset;
-        uniform vec2 texScale;
-        uniform vec2 fogRange;
-        uniform int fogMode;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 fillDir;
-        uniform vec3 fillColor;
-        uniform float unlit;
+    public static string Vertex(LitVariant v)
+    {
+        bool surface = v.HasFlag(LitVariant.Surface), pixelLights = v.HasFlag(LitVariant.PixelLights), flat = v.HasFlag(LitVariant.Flat);
+        var s = new StringBuilder("""
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec3 vertexNormal;
+            in vec4 vertexColor;
+            uniform mat4 mvp;
+            uniform vec4 colDiffuse;
+            uniform sampler2D texture0;
+            uniform vec3 camPos;
+            uniform vec2 texOffset;
+            uniform vec2 texScale;
+            uniform vec2 fogRange;
+            uniform int fogMode;
+            uniform vec3 fogColor;
+            uniform vec3 sunDir;
+            uniform vec3 sunColor;
+            uniform vec3 ambient;
+            uniform vec3 fillDir;
+            uniform vec3 fillColor;
+            uniform float unlit;
+            uniform float glow;
+            uniform vec3 glowColor;
+            out vec4 fragColor;
+
+            """);
+        if (!surface) s.Append(LightUniforms).Append(LocalLight);
+        if (!flat) s.Append("out vec2 fragUv;\n");
+        if (surface || !flat) s.Append("out float fragFog;\n");
+        if (pixelLights) s.Append("out vec3 fragWorld;\nout vec3 fragNormal;\nout vec3 fragBase;\n");
+        s.Append(v.HasFlag(LitVariant.Instanced) ? """
+            in mat4 instanceTransform;
+            void main()
+            {
+                vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+                mat3 normalMat = mat3(instanceTransform);
+                gl_Position = mvp * world;
+
+            """ : """
+            uniform mat4 matModel;
+            void main()
+            {
+                vec4 world = matModel * vec4(vertexPosition, 1.0);
+                mat3 normalMat = mat3(matModel);
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+
+            """);
+        s.Append("""
+                vec3 n = normalize(normalMat * vertexNormal);
+                vec4 base = vertexColor * colDiffuse;
+                vec2 uv = vertexTexCoord * texScale + texOffset;
+                vec3 light = vec3(1.0);
+                if (unlit < 0.5)
+                {
+                    // Sky light from above, bounce from below: faces of a box read apart without shadows.
+                    light = ambient * (0.8 + 0.3 * n.y) + sunColor * max(dot(n, -sunDir), 0.0) + fillColor * max(dot(n, -fillDir), 0.0);
+            """);
+        if (!surface) s.Append("        if (lightCount > 0) light += localLight(world.xyz, n);\n");
+        s.Append("    }\n");
+        // Surfaces pass the amount unclamped: a straight line of distances interpolates well, a clamped one does not.
+        s.Append("    float fog = fogMode == 0 ? -1.0 : (length(world.xyz - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);\n");
+        if (!surface) s.Append("    fog = clamp(fog, 0.0, 1.0);\n");
+        if (flat)
+        {
+            s.Append("""
+                    vec4 tex = textureLod(texture0, uv, 0.0);
+                    vec3 lit = tex.rgb * base.rgb;
+                    float g = clamp(glow * (1.0 - tex.a), 0.0, 1.0);
+                    vec3 rgb = mix(lit * light, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), g);
+
+                """);
+            if (pixelLights) s.Append("    fragBase = unlit < 0.5 ? lit * (1.0 - g) : vec3(0.0);\n");
+            if (surface) s.Append("    fragFog = fog;\n");
+            else s.Append("    rgb = mix(rgb, fogColor, fog);\n");
+            s.Append("    fragColor = vec4(rgb, base.a);\n");
+        }
+        else
+        {
+            s.Append("    fragUv = uv;\n    fragColor = vec4(base.rgb * light, base.a);\n");
+            if (pixelLights) s.Append("    fragBase = unlit < 0.5 ? base.rgb : vec3(0.0);\n");
+            s.Append("    fragFog = fog;\n");
+        }
+        if (pixelLights) s.Append("    fragWorld = world.xyz;\n    fragNormal = n;\n");
+        s.Append("}\n");
+        return s.ToString();
+    }
+
+    public static string Fragment(LitVariant v)
+    {
+        bool surface = v.HasFlag(LitVariant.Surface), pixelLights = v.HasFlag(LitVariant.PixelLights), flat = v.HasFlag(LitVariant.Flat);
+        var s = new StringBuilder("""
+            #version 330
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform vec3 camPos;
+            uniform vec3 fogColor;
+            uniform vec2 fogRange;
+            uniform int fogMode;
+            uniform float glow;
+            uniform vec3 glowColor;
+            out vec4 finalColor;
+
+            """);
+        if (!flat) s.Append("in vec2 fragUv;\n");
+        if (surface || !flat) s.Append("in float fragFog;\n");
+        if (pixelLights) s.Append("in vec3 fragWorld;\nin vec3 fragNormal;\nin vec3 fragBase;\n").Append(LightUniforms).Append(LocalLight);
+        s.Append("void main()\n{\n");
+        if (flat && !surface)
+        {
+            // Everything was done per vertex.
+            s.Append("    finalColor = fragColor;\n}\n");
+            return s.ToString();
+        }
+        if (flat) s.Append("    vec3 rgb = fragColor.rgb;\n");
+        else s.Append("    vec4 tex = texture(texture0, fragUv);\n    vec3 rgb = tex.rgb * fragColor.rgb;\n");
+        if (pixelLights)
+        {
+            s.Append(flat ? "    rgb += fragBase * localLight(fragWorld, normalize(fragNormal));\n"
+                          : "    rgb += tex.rgb * fragBase * localLight(fragWorld, normalize(fragNormal));\n");
+        }
+        if (!flat)
+        {
+            // Texels with alpha below one are glass that lights up at night (windows, lamps): warm
+            // light, a little brighter on pale glass; never past white, where it turns lemon-flat.
+            s.Append("    rgb = mix(rgb, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), clamp(glow * (1.0 - tex.a), 0.0, 1.0));\n");
+        }
+        s.Append(surface ? "    float fog = clamp(fragFog, 0.0, 1.0);\n" : "    float fog = fragFog;\n");
+        s.Append("    finalColor = vec4(mix(rgb, fogColor, fog), fragColor.a);\n}\n");
+        return s.ToString();
+    }
+
+    private const string LightUniforms = """
         uniform int lightCount;
         uniform vec4 lightPos[4];
         uniform vec4 lightColor[4];
         uniform vec3 lightDir[4];
-        out vec4 fragColor;
-        out vec2 fragUv;
-        out float fragFog;
 
+        """;
+
+    // A point or spot light: range fall-off squared, a soft cone edge, a wrap so faces turned away
+    // still catch some of it.
+    private const string LocalLight = """
         vec3 localLight(vec3 p, vec3 n)
         {
             vec3 sum = vec3(0.0);
@@ -61,148 +197,6 @@ internal static class Shaders
         }
 
         """;
-
-    // Shared by both variants: light from sun, sky and fill per vertex.
-    private const string VertexBody = """
-            vec3 n = normalize(normalMat * vertexNormal);
-            vec4 base = vertexColor * colDiffuse;
-            vec3 light = vec3(1.0);
-            if (unlit < 0.5)
-            {
-                // Sky light from above, bounce from below: faces of a box read apart without shadows.
-                light = ambient * (0.8 + 0.3 * n.y) + sunColor * max(dot(n, -sunDir), 0.0) + fillColor * max(dot(n, -fillDir), 0.0);
-            }
-            fragUv = vertexTexCoord * texScale + texOffset;
-            float dist = length(world.xyz - camPos);
-            fragFog = fogMode == 1 ? clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) : 0.0;
-        """;
-
-    private const string SurfaceOut = """
-        out vec3 fragWorld;
-        out vec3 fragNormal;
-        out vec3 fragBase;
-        """;
-
-    private const string SurfaceTail = """
-            fragColor = vec4(base.rgb * light, base.a);
-            fragBase = unlit < 0.5 ? base.rgb : vec3(0.0);
-            fragWorld = world.xyz;
-            fragNormal = n;
-        """;
-
-    private const string ObjectTail = """
-            if (unlit < 0.5 && lightCount > 0) light += localLight(world.xyz, n);
-            fragColor = vec4(base.rgb * light, base.a);
-        """;
-
-    private const string Plain = """
-
-        uniform mat4 matModel;
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            mat3 normalMat = mat3(matModel);
-        """;
-
-    // Instanced draws: raylib sends the view-projection as mvp and each placement as an attribute.
-    private const string Instanced = """
-
-        in mat4 instanceTransform;
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            mat3 normalMat = mat3(instanceTransform);
-        """;
-
-    public const string SurfaceVertex = Header + SurfaceOut + Plain + VertexBody + SurfaceTail + """
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string SurfaceInstancedVertex = Header + SurfaceOut + Instanced + VertexBody + SurfaceTail + """
-            gl_Position = mvp * world;
-        }
-        """;
-
-    public const string ObjectVertex = Header + Plain + VertexBody + ObjectTail + """
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string ObjectInstancedVertex = Header + Instanced + VertexBody + ObjectTail + """
-            gl_Position = mvp * world;
-        }
-        """;
-
-    private const string FragmentHeader = """
-        #version 330
-        in vec4 fragColor;
-        in vec2 fragUv;
-        in float fragFog;
-        uniform sampler2D texture0;
-        uniform vec3 camPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform int fogMode;
-        uniform float glow;
-        uniform vec3 glowColor;
-        out vec4 finalColor;
-        """;
-
-    // Texels with alpha below one are glass that lights up at night (windows, lamps): warm light,
-    // a little brighter on pale glass; never past white, where it turns lemon-flat.
-    private const string FragmentTail = """
-            float g = glow * (1.0 - tex.a);
-            rgb = mix(rgb, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), clamp(g, 0.0, 1.0));
-            rgb = mix(rgb, fogColor, fog);
-            finalColor = vec4(rgb, fragColor.a);
-        }
-        """;
-
-    public const string SurfaceFragment = FragmentHeader + """
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec3 fragBase;
-        uniform int lightCount;
-        uniform vec4 lightPos[4];
-        uniform vec4 lightColor[4];
-        uniform vec3 lightDir[4];
-
-        void main()
-        {
-            vec4 tex = texture(texture0, fragUv);
-            vec3 rgb = tex.rgb * fragColor.rgb;
-            if (lightCount > 0)
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 sum = vec3(0.0);
-                for (int i = 0; i < lightCount; i++)
-                {
-                    vec3 l = lightPos[i].xyz - fragWorld;
-                    float d2 = dot(l, l);
-                    float inv = inversesqrt(max(d2, 1e-8));
-                    l *= inv;
-                    float att = clamp(1.0 - d2 * inv / lightPos[i].w, 0.0, 1.0);
-                    att *= att;
-                    float spot = 1.0;
-                    if (lightColor[i].w > -1.5)
-                        spot = smoothstep(lightColor[i].w, lightColor[i].w + 0.1, dot(-l, lightDir[i]));
-                    sum += lightColor[i].rgb * (att * spot * (0.25 + 0.75 * max(dot(n, l), 0.0)));
-                }
-                rgb += tex.rgb * fragBase * sum;
-            }
-            float fog = fragFog;
-            if (fogMode == 2) fog = clamp((length(fragWorld - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-        """ + FragmentTail;
-
-    public const string ObjectFragment = FragmentHeader + """
-
-        void main()
-        {
-            vec4 tex = texture(texture0, fragUv);
-            vec3 rgb = tex.rgb * fragColor.rgb;
-            float fog = fragFog;
-        """ + FragmentTail;
 
     public const string SkyVertex = """
         #version 330

@@ -202,7 +202,7 @@ public static class CityGenerator
     /// <summary>The city's shared materials (one set per build).</summary>
     public sealed class CityMaterials
     {
-        public Material Plain { get; } = new("CityPlain", Color.White, CityTextures.Plain()) { GlowMask = 1.4f };
+        public Material Plain { get; } = new("CityPlain", Color.White, CityTextures.Plain()) { GlowMask = 1.4f, FlatTexture = true };
         public Material Offices { get; }
         public Material Homes { get; }
 
@@ -247,13 +247,33 @@ public static class CityGenerator
             return cz * chunksPerAxis + cx;
         }
 
-        // Ground: grass all round, asphalt under the whole grid (blocks sit on top of it).
+        // Ground: asphalt under the whole grid (blocks sit on top of it), grass all round it. Both
+        // are cut into cells near the city, where the camera goes, so per-vertex fog stays right;
+        // far out, where everything is in fog, big quads do.
         var ground = new MeshBuilder { ConstantUv = CityTextures.SolidUv };
-        ground.AddPlane(new Vector3(0, -0.02f, 0), 3000, 3000, Color.FromHex("#6F8F58"));
         var size = layout.Max - layout.Min;
-        ground.AddPlane(new Vector3((layout.Min.X + layout.Max.X) / 2, 0, (layout.Min.Y + layout.Max.Y) / 2), size.X, size.Y, Asphalt);
-        AddRenderer(root, "Ground", ground.BuildSingle("Ground"), mats.Plain);
-        root.FindChild("Ground")!.GetComponent<MeshRenderer>()!.RenderQueue = 10;
+        var mid = new Vector3((layout.Min.X + layout.Max.X) / 2, 0, (layout.Min.Y + layout.Max.Y) / 2);
+        ground.AddGrid(mid, size.X, size.Y, GroundCell, Asphalt);
+        var grass = Color.FromHex("#6F8F58");
+        void GrassRing(float inner, float outer, float cell, float y)
+        {
+            // Four strips round a square hole of half-size inner (north and south span the corners).
+            float w = outer - inner;
+            float hx = size.X / 2 + inner, hz = size.Y / 2 + inner, ox = size.X / 2 + outer;
+            AddStrip(mid + new Vector3(0, y, hz + w / 2), ox * 2, w);
+            AddStrip(mid + new Vector3(0, y, -hz - w / 2), ox * 2, w);
+            AddStrip(mid + new Vector3(hx + w / 2, y, 0), w, hz * 2);
+            AddStrip(mid + new Vector3(-hx - w / 2, y, 0), w, hz * 2);
+            void AddStrip(Vector3 c, float sx, float sz)
+            {
+                if (cell > 0) ground.AddGrid(c, sx, sz, cell, grass);
+                else ground.AddPlane(c, sx, sz, grass);
+            }
+        }
+        GrassRing(0f, 200f, GroundCell * 2, -0.02f);
+        GrassRing(200f, 1500f, 0f, -0.02f);
+        // Drawn after everything standing on it, which hides much of it.
+        AddMeshes(root, "Ground", ground, mats.Plain, renderQueue: 10);
 
         foreach (var block in layout.Blocks) BuildBlock(plain[ChunkOf(block.Center)], detail[BlockOf(block.Center)], layout, block, rng);
         foreach (var road in layout.Roads) BuildRoadMarkings(plain[ChunkOf(road.Centre.PointAt(0.5f))], detail[BlockOf(road.Centre.PointAt(0.5f))], layout, road);
@@ -302,23 +322,27 @@ public static class CityGenerator
     /// <summary>Switches the street lamps' lights on or off (they cost nothing while off).</summary>
     public static void SetNightLights(GameObject city, bool on) => city.FindChild("StreetLights")?.SetActive(on);
 
+    /// <summary>Size of the ground's cells near the city (metres).</summary>
+    public const float GroundCell = 20f;
+
     /// <summary>How far the small street detail is drawn; fog has mostly swallowed it by then.</summary>
     public const float DetailDistance = 150f;
 
-    private static void AddMeshes(GameObject root, string name, MeshBuilder b, Material m, float drawDistance = 0f)
+    private static void AddMeshes(GameObject root, string name, MeshBuilder b, Material m, float drawDistance = 0f, int renderQueue = 0)
     {
         if (b.IsEmpty) return;
         var meshes = b.Build(name);
-        for (int i = 0; i < meshes.Length; i++) AddRenderer(root, meshes.Length == 1 ? name : $"{name}.{i}", meshes[i], m, drawDistance);
+        for (int i = 0; i < meshes.Length; i++) AddRenderer(root, meshes.Length == 1 ? name : $"{name}.{i}", meshes[i], m, drawDistance, renderQueue);
     }
 
-    private static void AddRenderer(GameObject root, string name, Mesh mesh, Material m, float drawDistance = 0f)
+    private static void AddRenderer(GameObject root, string name, Mesh mesh, Material m, float drawDistance = 0f, int renderQueue = 0)
     {
         var go = new GameObject(name, root.Transform) { Layer = Layers.City };
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = m;
         r.DrawDistance = drawDistance;
+        r.RenderQueue = renderQueue;
     }
 
     private static void BuildBlock(MeshBuilder b, MeshBuilder detail, CityLayout layout, CityBlock block, Random rng)

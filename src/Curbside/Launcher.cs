@@ -46,6 +46,7 @@ public static class Launcher
                 Uncapped = o.Uncapped,
             };
             var raylib = new RaylibHost(hostOptions, window);
+            RaylibWindowSizing.Attach(raylib);
             raylib.FocusChanged += focused => SettingsService.For(raylib).OnFocusChanged(focused);
             host = raylib;
         }

@@ -29,7 +29,7 @@ public sealed class MenuSceneOptions
 }
 
 /// <summary>The consent dialog's widgets, handed to whoever owns the consent logic.</summary>
-public sealed record ConsentWidgets(GameObject Popup, GameObject Dialog, Button Yes, Button No, Button Decline, Button Privacy);
+public sealed record ConsentWidgets(GameObject Popup, GameObject Dialog, Button Yes, Button No, Button Decline, Button Privacy, GameObject? LaterNote = null);
 
 /// <summary>
 /// Scene 0: the splash with its disclaimer, the main menu, level selection, showroom, daily reward,
@@ -90,7 +90,7 @@ public static class MenuScene
         BuildLevelSelection(main.Transform, mmc);
         BuildShowroom(main.Transform, mmc);
         BuildDailyReward(main.Transform, mmc);
-        BuildSettings(main.Transform, mmc, scene.Host);
+        var settings = BuildSettings(main.Transform, mmc);
         BuildNotEnoughCoins(main.Transform, mmc);
         BuildLoadingOverlay(main.Transform, mmc);
 
@@ -104,6 +104,7 @@ public static class MenuScene
         mmc.FadePanel = fade;
 
         var consent = BuildConsent(consentCanvas.Transform, mmc);
+        settings.Consent = consent.GetComponent<Ads.ConsentScript>();
         BuildSplash(splashCanvas.Transform, main, fade, consent);
 
         if (options.Ads) BuildAdObjects(scene, mmc);
@@ -225,6 +226,8 @@ public static class MenuScene
         var panel = Full("LSPanel", main);
         panel.SetActive(false);
         mmc.LSPanel = panel;
+        // Progress can change while the menu runs (a video, a try): the grid is redrawn on every showing.
+        panel.AddComponent<CallOnEnable>().OnEnabled.Add(mmc, static m => m.RefreshLevelGrid());
         Backdrop(panel.Transform, Color.FromHex("#1F4F3A"));
         var heading = Label("Title", panel.Transform, "Select a level", UiTheme.TitleSize, Top, new Vector2(0f, 58f), new Vector2(600f, 50f), UiTheme.Text, bold: true);
         heading.GetComponent<RectTransform>()!.Pivot = Top;
@@ -256,12 +259,28 @@ public static class MenuScene
 
             // The face is painted after the lock, so it steps aside while the lock is shown.
             var face = Full("Face", go.Transform);
-            Label("Caption", face.Transform, "LEVEL", UiTheme.SmallSize, Top, new Vector2(0f, 14f), new Vector2(120f, 22f), UiTheme.TextMuted, bold: true)
-                .GetComponent<RectTransform>()!.Pivot = Top;
-            Label("Number", face.Transform, n.ToString(CultureInfo.InvariantCulture), 48f, Center, new Vector2(0f, 8f), new Vector2(120f, 56f), UiTheme.Accent, bold: true);
-            var swap = go.AddComponent<LockFace>();
-            swap.Lock = lockOverlay;
-            swap.Face = face;
+            var caption = Label("Caption", face.Transform, "LEVEL", UiTheme.SmallSize, Top, new Vector2(0f, 12f), new Vector2(120f, 22f), UiTheme.TextMuted, bold: true);
+            caption.GetComponent<RectTransform>()!.Pivot = Top;
+            var number = Label("Number", face.Transform, n.ToString(CultureInfo.InvariantCulture), 46f, Center, new Vector2(0f, -2f), new Vector2(120f, 54f), UiTheme.Accent, bold: true);
+            var best = Label("Best", face.Transform, "", UiTheme.SmallSize, Bottom, new Vector2(0f, -10f), new Vector2(124f, 22f), UiTheme.Coin, bold: true);
+            best.GetComponent<RectTransform>()!.Pivot = Bottom;
+            best.GameObject.SetActive(false);
+            var used = Label("TryUsed", face.Transform, "Try used", UiTheme.SmallSize, Bottom, new Vector2(0f, -10f), new Vector2(124f, 22f), UiTheme.TextMuted, bold: true);
+            used.GetComponent<RectTransform>()!.Pivot = Bottom;
+            used.GameObject.SetActive(false);
+            var badge = Node("TryBadge", face.Transform, TopRight, new Vector2(6f, -8f), new Vector2(58f, 24f));
+            badge.GetComponent<RectTransform>()!.Pivot = TopRight;
+            Fill(badge, UiTheme.Go, ImageShape.RoundedRect, 12f).RaycastTarget = false;
+            Caption(badge.Transform, "1 try", UiTheme.SmallSize - 2f, UiTheme.Text);
+            badge.SetActive(false);
+            var view = go.AddComponent<LevelButtonView>();
+            view.Face = face;
+            view.Caption = caption;
+            view.Number = number;
+            view.Best = best;
+            view.TryBadge = badge;
+            view.TryUsed = used;
+            view.Background = img;
             face.SetActive(false);
 
             PopIn(go, 0.35f, 0.03f * n);
@@ -549,9 +568,9 @@ public static class MenuScene
 
     // Settings ------------------------------------------------------------------------------------
 
-    private static void BuildSettings(Transform main, MainMenuController mmc, Curbside.Platform.Hosting.GameHost host)
+    private static SettingsPanel BuildSettings(Transform main, MainMenuController mmc)
     {
-        var (root, box) = Popup("SettingsPanel", main, new Vector2(620f, 470f), "Settings");
+        var (root, box) = Popup("SettingsPanel", main, new Vector2(620f, 520f), "Settings");
         var toggle = root.AddComponent<OpenCloseToggle>();
         toggle.Duration = 0.25f;
         root.SetActive(false);
@@ -561,7 +580,15 @@ public static class MenuScene
         var close = RoundButton("Close", box.Transform, "X", ButtonStyle.Close, TopRight, new Vector2(-12f, 12f), 44f, mmc.Settings);
         close.GetComponent<RectTransform>()!.Pivot = TopRight;
         close.IsCancel = true;
-        _ = host;
+
+        // The bindings page opens over the settings and goes back to them.
+        var (page, pageBox) = Popup("BindingsPanel", main, new Vector2(930f, 536f), "Controls");
+        var pageToggle = page.AddComponent<OpenCloseToggle>();
+        pageToggle.Duration = 0.2f;
+        page.SetActive(false);
+        page.AddComponent<BindingsPanel>().Build(pageBox.Transform);
+        view.BindingsPage = page;
+        return view;
     }
 
     // Loading overlay, splash, consent ------------------------------------------------------------
@@ -635,7 +662,11 @@ public static class MenuScene
         decline.IsCancel = true;
         var privacy = TextButton("Privacy", box.Transform, "Read the privacy policy", ButtonStyle.Neutral, Bottom, new Vector2(0f, -16f), new Vector2(280f, 40f), static () => { }, UiTheme.SmallSize);
         privacy.GetComponent<RectTransform>()!.Pivot = Bottom;
-        var widgets = new ConsentWidgets(popup, dialog, yes, no, decline, privacy);
+        var later = Label("Later", box.Transform, "A new answer takes effect the next time the game starts.", UiTheme.SmallSize, Top,
+                          new Vector2(0f, 172f), new Vector2(570f, 26f), UiTheme.Accent, bold: true);
+        later.GetComponent<RectTransform>()!.Pivot = Top;
+        later.GameObject.SetActive(false);
+        var widgets = new ConsentWidgets(popup, dialog, yes, no, decline, privacy, later.GameObject);
         foreach (var b in new[] { yes, no, decline, privacy }) b.OnClick.Clear();
         ConsentHook.Wire(widgets, mmc.PrivacyPolicyUrl);
         return popup;

@@ -136,20 +136,33 @@ public partial class MainMenuController : Component, IMainMenuRewards
         SettingsPanel.GetComponent<OpenCloseToggle>()?.Toggle();
     }
 
+    /// <summary>The current choice's button is the one made not interactable; it is drawn as the selected one.</summary>
     public void HighQ()
     {
         Host.Store.SetInt(ProgressKeys.Graphics, 1);
-        if (lowQ != null) lowQ.Interactable = true;
-        if (highQ != null) highQ.Interactable = false;
+        MarkQuality(high: true);
         GraphicsQuality.Apply(Host, high: true);
     }
 
     public void LowQ()
     {
         Host.Store.SetInt(ProgressKeys.Graphics, 0);
-        if (lowQ != null) lowQ.Interactable = false;
-        if (highQ != null) highQ.Interactable = true;
+        MarkQuality(high: false);
         GraphicsQuality.Apply(Host, high: false);
+    }
+
+    private void MarkQuality(bool high)
+    {
+        if (lowQ != null)
+        {
+            lowQ.Interactable = high;
+            lowQ.Selected = !high;
+        }
+        if (highQ != null)
+        {
+            highQ.Interactable = !high;
+            highQ.Selected = high;
+        }
     }
 
     public void Rate()

@@ -63,6 +63,31 @@ internal sealed class MenuFixture : IDisposable
 
     public void Click(string path) => Assert.True(Ui.Click(path), "could not click " + path);
 
+    public AdNetwork Ads => AdNetwork.Of(Host);
+
+    /// <summary>Waits until the ad network has a rewarded video, so a request shows one.</summary>
+    public void WaitForRewarded() => Assert.True(Host.RunUntil(() => Ads.IsRewardedReady, 5), "no rewarded video loaded");
+
+    /// <summary>The showing rewarded video, watched to its end and closed; the reward lands in the next frame.</summary>
+    public void WatchRewardedToTheEnd()
+    {
+        Assert.True(Ads.IsShowing, "no video is showing");
+        Host.Advance(AdSettings.Of(Host).RewardedSeconds + 0.05);
+        ClickAt(Ads.CloseButtonArea.Center);
+        Assert.False(Ads.IsShowing);
+        Host.Frames(1);
+    }
+
+    /// <summary>A mouse click at a canvas point, delivered over two frames.</summary>
+    public void ClickAt(System.Numerics.Vector2 at)
+    {
+        Host.Input.MovePointer(at);
+        Host.Input.SetPointer(at, true);
+        Host.Frames(1);
+        Host.Input.SetPointer(at, false);
+        Host.Frames(1);
+    }
+
     public void Dispose()
     {
         _scope.Dispose();

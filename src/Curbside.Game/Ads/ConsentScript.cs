@@ -84,7 +84,7 @@ public sealed class ConsentScript : Component
     public void openPrivacyPolicy()
     {
         Host.Store.SetInt(ProgressKeys.ShowConsent, 1);
-        Host.Urls.Open(PrivacyPolicy);
+        Frontend.MenuNotice.OpenLink(this, PrivacyPolicy);
     }
 
     public void ShowConsentDialog() => dialog?.SetActive(true);

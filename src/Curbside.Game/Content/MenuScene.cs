@@ -66,6 +66,7 @@ public static class MenuScene
         var fadeCanvas = MakeCanvas(scene, "FadeCanvas", 50);
         fadeCanvas.Navigation = false;
         var consentCanvas = MakeCanvas(scene, "ConsentCanvas", 60);
+        var noticeCanvas = MakeCanvas(scene, "NoticeCanvas", 70);
 
         // The main menu object, hidden until the splash shows it.
         var main = new GameObject("MainMenu", menuCanvas.Transform);
@@ -104,6 +105,7 @@ public static class MenuScene
         mmc.FadePanel = fade;
 
         var consent = BuildConsent(consentCanvas.Transform, mmc);
+        BuildNotice(noticeCanvas);
         settings.Consent = consent.GetComponent<Ads.ConsentScript>();
         BuildSplash(splashCanvas.Transform, main, fade, consent);
 
@@ -173,6 +175,11 @@ public static class MenuScene
         var daily = TextButton("DailyReward", panel.Transform, "Daily reward", ButtonStyle.Go, Center, new Vector2(0f, 104f), new Vector2(300f, 56f), mmc.Dailyreward_Button);
         SlideIn(daily.GameObject, new Vector2(0f, 420f), 0.5f, 0.1f);
         mmc.MMItems.Add(daily.GameObject);
+
+        var coinsVideo = TextButton("CoinsVideo", panel.Transform, "Watch a video: +500 coins", ButtonStyle.Neutral, Center, new Vector2(0f, 174f), new Vector2(300f, 46f),
+            () => RequestReward(mmc, Ads.RewardedAdsManager.MainMenuCoins), UiTheme.SmallSize + 2f);
+        SlideIn(coinsVideo.GameObject, new Vector2(0f, 420f), 0.5f, 0.12f);
+        mmc.MMItems.Add(coinsVideo.GameObject);
 
         // Left column: the small links.
         var links = Node("Links", panel.Transform, Left, new Vector2(36f, 40f), new Vector2(200f, 260f));
@@ -291,7 +298,11 @@ public static class MenuScene
         // This control has no reward name: the video's own callback opens the next level.
         Action unlock = mmc.UnlockLevel_OnRewardedVideo;
         var watch = TextButton("WatchVideo", panel.Transform, "Watch a video: unlock the next level", ButtonStyle.Go, Top, new Vector2(0f, 112f), new Vector2(400f, 44f),
-            () => Curbside.Game.Ads.QuillAdsManager.ShowRewardedAd(unlock), UiTheme.BodySize);
+            () =>
+            {
+                MenuNotice.SayWhenNoVideo(mmc);
+                Curbside.Game.Ads.QuillAdsManager.ShowRewardedAd(unlock);
+            }, UiTheme.BodySize);
         watch.GetComponent<RectTransform>()!.Pivot = Top;
         mmc.watchVideo = watch.GameObject;
         PopIn(watch.GameObject, 0.35f, 0.1f);
@@ -358,10 +369,49 @@ public static class MenuScene
         for (int n = 1; n <= MainMenuController.TruckCount; n++)
         {
             var holder = scene.Create("Truck" + n, turntable.Transform);
-            if (options.TruckModels) Content.TruckModels.Build(holder.Transform, n - 1);
+            if (options.TruckModels)
+            {
+                Content.TruckModels.Build(holder.Transform, n - 1);
+                FitOnTurntable(holder, ShowroomTruckRadius);
+            }
             holder.SetActive(false);
             mmc.allJetSki.Add(holder);
         }
+    }
+
+    /// <summary>Metres from the turntable's axis that a truck may reach as it turns; keeps it clear of the ‹ › arrows.</summary>
+    public const float ShowroomTruckRadius = 4.1f;
+
+    /// <summary>
+    /// Centres a model on the turntable's axis and shrinks it, if it must, so that its footprint
+    /// turns inside <paramref name="radius"/>: the long trucks would otherwise sweep over the arrows.
+    /// </summary>
+    public static void FitOnTurntable(GameObject holder, float radius)
+    {
+        var renderers = new List<Renderer>();
+        holder.GetComponentsInChildren(renderers, includeInactive: true);
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        var corners = new List<Vector3>();
+        foreach (var r in renderers)
+        {
+            var b = r.LocalBounds;
+            if (b.Extents == Vector3.Zero) continue;
+            for (int c = 0; c < 8; c++)
+            {
+                var local = b.Center + new Vector3((c & 1) == 0 ? -b.Extents.X : b.Extents.X, (c & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (c & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                var p = holder.Transform.InverseTransformPoint(r.Transform.TransformPoint(local));
+                corners.Add(p);
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+            }
+        }
+        if (corners.Count == 0) return;
+        var centre = new Vector3((minX + maxX) * 0.5f, 0f, (minZ + maxZ) * 0.5f);
+        float reach = 0f;
+        foreach (var p in corners) reach = MathF.Max(reach, new Vector2(p.X - centre.X, p.Z - centre.Z).Length());
+        float scale = reach > radius ? radius / reach : 1f;
+        holder.Transform.LocalScale = new Vector3(scale);
+        holder.Transform.LocalPosition = -centre * scale;
     }
 
     private static void BuildShowroom(Transform main, MainMenuController mmc)
@@ -430,6 +480,12 @@ public static class MenuScene
         var go = TextButton("Go", panel.Transform, "GO >", ButtonStyle.Go, BottomRight, new Vector2(-24f, -28f), new Vector2(200f, 76f), mmc.StartRace, 34f);
         go.GetComponent<RectTransform>()!.Pivot = BottomRight;
         mmc.GoButton = go.GameObject;
+        var reason = Panel("GoReason", panel.Transform, BottomRight, new Vector2(-24f, -112f), new Vector2(220f, 58f), UiTheme.PanelDark.WithAlpha(0.9f));
+        reason.GetComponent<RectTransform>()!.Pivot = BottomRight;
+        reason.GetComponent<Image>()!.RaycastTarget = false;
+        var why = Label("Text", reason.Transform, "", UiTheme.SmallSize, Center, Vector2.Zero, new Vector2(204f, 54f), UiTheme.Text);
+        reason.SetActive(false);
+        mmc.goReason = why;
     }
 
     private static void BuildNotEnoughCoins(Transform main, MainMenuController mmc)
@@ -570,7 +626,9 @@ public static class MenuScene
 
     private static SettingsPanel BuildSettings(Transform main, MainMenuController mmc)
     {
+        // Both pages sit below the menu's banner at the top.
         var (root, box) = Popup("SettingsPanel", main, new Vector2(620f, 520f), "Settings");
+        box.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 26f);
         var toggle = root.AddComponent<OpenCloseToggle>();
         toggle.Duration = 0.25f;
         root.SetActive(false);
@@ -582,7 +640,8 @@ public static class MenuScene
         close.IsCancel = true;
 
         // The bindings page opens over the settings and goes back to them.
-        var (page, pageBox) = Popup("BindingsPanel", main, new Vector2(930f, 536f), "Controls");
+        var (page, pageBox) = Popup("BindingsPanel", main, new Vector2(930f, 512f), "Controls");
+        pageBox.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 24f);
         var pageToggle = page.AddComponent<OpenCloseToggle>();
         pageToggle.Duration = 0.2f;
         page.SetActive(false);
@@ -670,6 +729,24 @@ public static class MenuScene
         foreach (var b in new[] { yes, no, decline, privacy }) b.OnClick.Clear();
         ConsentHook.Wire(widgets, mmc.PrivacyPolicyUrl);
         return popup;
+    }
+
+    /// <summary>The note for links the desktop cannot open and videos not ready: a small panel at the bottom, above everything.</summary>
+    private static void BuildNotice(Canvas canvas)
+    {
+        var holder = canvas.GameObject;
+        var notice = holder.AddComponent<MenuNotice>();
+        var box = Panel("Notice", holder.Transform, Bottom, new Vector2(0f, -96f), new Vector2(640f, 96f), UiTheme.PanelDark.WithAlpha(0.97f));
+        box.GetComponent<RectTransform>()!.Pivot = Bottom;
+        box.GetComponent<Image>()!.Outline = UiTheme.Accent;
+        var text = Label("Message", box.Transform, "", UiTheme.SmallSize + 1f, Left, new Vector2(18f, 0f), new Vector2(500f, 84f), UiTheme.Text, TextAlign.Left);
+        text.GetComponent<RectTransform>()!.Pivot = Left;
+        var ok = TextButton("Ok", box.Transform, "OK", ButtonStyle.Primary, Right, new Vector2(-14f, 0f), new Vector2(96f, 48f), notice.Close, UiTheme.BodySize);
+        ok.IsCancel = true;
+        ok.GetComponent<RectTransform>()!.Pivot = Right;
+        box.SetActive(false);
+        notice.Box = box;
+        notice.Message = text;
     }
 
     /// <summary>A rewarded-video request from a menu control, through the ad layer's reward manager.</summary>

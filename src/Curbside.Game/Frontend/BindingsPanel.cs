@@ -23,8 +23,8 @@ public sealed class BindingsPanel : Component
     public const double WaitSeconds = 8;
 
     public const float ColumnWidth = 440f;
-    public const float FirstRowY = 100f;
-    public const float RowStep = 42f;
+    public const float FirstRowY = 90f;
+    public const float RowStep = 41f;
 
     /// <summary>The line under the rows: what to press, or what the last change did.</summary>
     public string Status => _status?.Value ?? "";
@@ -76,7 +76,7 @@ public sealed class BindingsPanel : Component
     private static void Header(Transform box, string title, int column)
     {
         var go = new GameObject(title + "Header", box);
-        go.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(24f + column * (ColumnWidth + 12f), 70f), new Vector2(ColumnWidth, 26f));
+        go.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(24f + column * (ColumnWidth + 12f), 62f), new Vector2(ColumnWidth, 24f));
         void Label(string text, float x, float w, TextAlign align)
         {
             var l = new GameObject(text, go.Transform);

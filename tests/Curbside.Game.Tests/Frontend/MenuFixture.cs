@@ -25,13 +25,13 @@ internal sealed class MenuFixture : IDisposable
     public readonly UiDriver Ui;
     public bool GameplayLoaded;
 
-    public MenuFixture(MemoryProgressStore? store = null, ManualClock? clock = null, Action<HeadlessHost>? beforeLoad = null, bool load = true)
+    public MenuFixture(MemoryProgressStore? store = null, ManualClock? clock = null, Action<HeadlessHost>? beforeLoad = null, bool load = true, bool truckModels = false)
     {
         Store = store ?? new MemoryProgressStore();
         Clock = clock ?? new ManualClock(Monday);
         Host = new HeadlessHost(new GameHostOptions { Seed = 5, Store = Store, WallClock = Clock, RethrowExceptions = true }) { FrameTime = 0.01f };
         _scope = Host.Enter();
-        MenuScene.Register(Host.Scenes, new MenuSceneOptions { TruckModels = false });
+        MenuScene.Register(Host.Scenes, new MenuSceneOptions { TruckModels = truckModels });
         Host.Scenes.Register(1, "Gameplay", s => { GameplayLoaded = true; s.Create("GameplayStub"); });
         Ui = new UiDriver(Host);
         // The video network's start-up interstitial would stop the menu's time in every test.

@@ -87,13 +87,15 @@ public static class MenuScene
         }
 
         BuildShowroomStage(scene, mmc, options);
-        BuildMainMenu(main.Transform, mmc);
-        BuildLevelSelection(main.Transform, mmc);
+        var backdrop = BuildBackdropStage(scene, mmc, options);
+        BuildMainMenu(main.Transform, mmc, backdrop);
+        BuildLevelSelection(main.Transform, mmc, backdrop);
         BuildShowroom(main.Transform, mmc);
-        BuildDailyReward(main.Transform, mmc);
+        BuildDailyReward(main.Transform, mmc, backdrop);
         var settings = BuildSettings(main.Transform, mmc);
         BuildNotEnoughCoins(main.Transform, mmc);
-        BuildLoadingOverlay(main.Transform, mmc);
+        BuildLoadingOverlay(main.Transform, mmc, backdrop);
+        backdrop.ShowroomPanel = mmc.BSPanel;
 
         // The fade panel starts covering; every move toggles it an even number of times.
         var fade = Full("FadePanel", fadeCanvas.Transform);
@@ -131,17 +133,31 @@ public static class MenuScene
         return c;
     }
 
-    private static void Backdrop(Transform parent, Color top)
+    /// <summary>
+    /// A screen's backdrop: the menu's 3-D picture (the chosen truck turning), a tint of the screen's
+    /// colour over it so the controls stay readable, and the road stripes along the bottom.
+    /// </summary>
+    private static void Backdrop(Transform parent, Color top, MenuBackdrop? stage)
     {
         var bg = Full("Backdrop", parent);
         Fill(bg, UiTheme.PanelDark);
+        if (stage?.Camera?.TargetTexture is { } picture)
+        {
+            var view = Full("World", bg.Transform);
+            var image = view.AddComponent<Image>();
+            image.RenderTexture = picture;
+            image.RaycastTarget = false;
+            stage.Pictures.Add(image);
+            var shade = Full("Shade", bg.Transform);
+            Fill(shade, UiTheme.PanelDark.WithAlpha(0.35f)).RaycastTarget = false;
+        }
         var band = Node("Band", bg.Transform, Top, Vector2.Zero, new Vector2(1024f, 300f));
         band.GetComponent<RectTransform>()!.Pivot = Top;
-        Fill(band, top.WithAlpha(0.55f));
+        Fill(band, top.WithAlpha(stage != null ? 0.35f : 0.55f));
         // Road stripes along the bottom: the game's motif.
         var road = Node("Road", bg.Transform, Bottom, Vector2.Zero, new Vector2(1024f, 86f));
         road.GetComponent<RectTransform>()!.Pivot = Bottom;
-        Fill(road, Color.FromHex("#23262E"));
+        Fill(road, Color.FromHex("#23262E").WithAlpha(stage != null ? 0.85f : 1f));
         for (int i = 0; i < 9; i++)
         {
             var dash = Node("Dash" + i, road.Transform, Left, new Vector2(24f + i * 120f, 0f), new Vector2(64f, 8f));
@@ -150,14 +166,79 @@ public static class MenuScene
         }
     }
 
+    /// <summary>Where the backdrop's stage stands: far from the showroom, so neither camera sees the other's.</summary>
+    public static readonly Vector3 BackdropStage = new(400f, 0f, 0f);
+
+    /// <summary>The stage behind the menus, drawn into a small picture at a quarter of the frame rate.</summary>
+    private static MenuBackdrop BuildBackdropStage(PScene scene, MainMenuController mmc, MenuSceneOptions options)
+    {
+        var stage = scene.Create("MenuBackdrop");
+        stage.Transform.Position = BackdropStage;
+        var backdrop = stage.AddComponent<MenuBackdrop>();
+        var camGo = scene.Create("BackdropCam", stage.Transform);
+        camGo.Transform.Position = BackdropStage + new Vector3(3.5f, 2.4f, -10.5f);
+        camGo.Transform.LookAt(BackdropStage + new Vector3(-1.2f, 2.3f, 0f));
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 46f;
+        cam.Clear = CameraClear.SolidColor;
+        cam.BackgroundColor = Color.FromHex("#1C2748");
+        cam.UseFog = false;
+        cam.TargetTexture = new RenderTexture(512, 288);
+        cam.RenderEvery = 4;
+        cam.Enabled = false;
+        backdrop.Camera = cam;
+        backdrop.ShowroomCamera = mmc.MMCam;
+
+        var key = scene.Create("KeyLight", stage.Transform);
+        key.Transform.Position = BackdropStage + new Vector3(-6f, 7f, -7f);
+        var l1 = key.AddComponent<Light>();
+        l1.Color = new Color(1f, 0.86f, 0.68f);
+        l1.Intensity = 1.5f;
+        l1.Range = 30f;
+        var rim = scene.Create("RimLight", stage.Transform);
+        rim.Transform.Position = BackdropStage + new Vector3(7f, 4f, 6f);
+        var l2 = rim.AddComponent<Light>();
+        l2.Color = UiTheme.FocusRing;
+        l2.Intensity = 1.2f;
+        l2.Range = 26f;
+
+        var floor = scene.Create("Floor", stage.Transform);
+        floor.Transform.Position = BackdropStage;
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.Mesh = ModelKit.Cached("showroom:floor", b =>
+        {
+            b.AddCylinder(new Vector3(0f, -0.25f, 0f), 7.5f, 0.25f, 48, Color.FromHex("#2A3D66"), capColor: Color.FromHex("#33497A"));
+            b.AddCylinder(new Vector3(0f, -0.4f, 0f), 8.2f, 0.15f, 48, UiTheme.Accent);
+            b.AddPlane(new Vector3(0f, -0.42f, 0f), 60f, 60f, Color.FromHex("#10182B"));
+            return true;
+        });
+        fr.Material = ModelKit.Plain;
+
+        var turntable = scene.Create("Turntable", stage.Transform);
+        turntable.Transform.Position = BackdropStage;
+        var spin = turntable.AddComponent<RotationTween>();
+        spin.DegreesPerSecond = 9f;
+        spin.UnscaledTime = true;
+        backdrop.Turntable = turntable.Transform;
+        if (options.TruckModels)
+            backdrop.BuildTruck = static (parent, index) =>
+            {
+                var holder = new GameObject("Model", parent);
+                Content.TruckModels.Build(holder.Transform, index);
+                FitOnTurntable(holder, ShowroomTruckRadius);
+                return holder;
+            };
+        return backdrop;
+    }
+
     // Main menu -----------------------------------------------------------------------------------
 
-    private static void BuildMainMenu(Transform main, MainMenuController mmc)
+    private static void BuildMainMenu(Transform main, MainMenuController mmc, MenuBackdrop backdrop)
     {
         var panel = Full("MMPanel", main);
         panel.SetActive(false);
         mmc.MMPanel = panel;
-        Backdrop(panel.Transform, UiTheme.PanelLight);
+        Backdrop(panel.Transform, UiTheme.PanelLight, backdrop);
 
         var title = Node("Title", panel.Transform, Top, new Vector2(0f, 62f), new Vector2(560f, 110f));
         title.GetComponent<RectTransform>()!.Pivot = Top;
@@ -228,20 +309,20 @@ public static class MenuScene
 
     // Level selection -----------------------------------------------------------------------------
 
-    private static void BuildLevelSelection(Transform main, MainMenuController mmc)
+    private static void BuildLevelSelection(Transform main, MainMenuController mmc, MenuBackdrop backdrop)
     {
         var panel = Full("LSPanel", main);
         panel.SetActive(false);
         mmc.LSPanel = panel;
         // Progress can change while the menu runs (a video, a try): the grid is redrawn on every showing.
         panel.AddComponent<CallOnEnable>().OnEnabled.Add(mmc, static m => m.RefreshLevelGrid());
-        Backdrop(panel.Transform, Color.FromHex("#1F4F3A"));
+        Backdrop(panel.Transform, Color.FromHex("#1F4F3A"), backdrop);
         var heading = Label("Title", panel.Transform, "Select a level", UiTheme.TitleSize, Top, new Vector2(0f, 58f), new Vector2(600f, 50f), UiTheme.Text, bold: true);
         heading.GetComponent<RectTransform>()!.Pivot = Top;
         PopIn(heading.GameObject, 0.35f);
         mmc.LSItems.Add(heading.GameObject);
 
-        var grid = Node("Levels", panel.Transform, Center, new Vector2(0f, 6f), new Vector2(800f, 300f));
+        var grid = Node("Levels", panel.Transform, Center, new Vector2(0f, 20f), new Vector2(800f, 300f));
         for (int n = 1; n <= 10; n++)
         {
             int level = n;
@@ -502,7 +583,7 @@ public static class MenuScene
 
     // Daily reward --------------------------------------------------------------------------------
 
-    private static void BuildDailyReward(Transform main, MainMenuController mmc)
+    private static void BuildDailyReward(Transform main, MainMenuController mmc, MenuBackdrop backdrop)
     {
         var panel = Full("DRPanel", main);
         panel.SetActive(false);
@@ -515,7 +596,7 @@ public static class MenuScene
         dr.Coins.AddRange(DailyCoins);
         for (int d = 1; d <= 7; d++) dr.rewardBigImages.Add(CoinPicture("DailyReward" + d, d));
 
-        Backdrop(panel.Transform, Color.FromHex("#5A3A12"));
+        Backdrop(panel.Transform, Color.FromHex("#5A3A12"), backdrop);
         var title = Label("Title", panel.Transform, "Daily reward", UiTheme.TitleSize, Top, new Vector2(0f, 56f), new Vector2(600f, 50f), UiTheme.Accent, bold: true);
         title.GetComponent<RectTransform>()!.Pivot = Top;
         SlideIn(title.GameObject, new Vector2(0f, -160f), 0.45f);
@@ -652,11 +733,11 @@ public static class MenuScene
 
     // Loading overlay, splash, consent ------------------------------------------------------------
 
-    private static void BuildLoadingOverlay(Transform main, MainMenuController mmc)
+    private static void BuildLoadingOverlay(Transform main, MainMenuController mmc, MenuBackdrop backdrop)
     {
         var overlay = Full("Loading", main);
         Fill(overlay, UiTheme.PanelDark);
-        Backdrop(overlay.Transform, UiTheme.Panel);
+        Backdrop(overlay.Transform, UiTheme.Panel, backdrop);
         Label("Title", overlay.Transform, "Loading...", UiTheme.TitleSize, Center, new Vector2(0f, -80f), new Vector2(500f, 50f), UiTheme.Text, bold: true);
         var spinner = Node("Spinner", overlay.Transform, Center, new Vector2(0f, 0f), new Vector2(64f, 64f));
         var ring = Fill(spinner, UiTheme.Accent, ImageShape.Ring);
@@ -736,13 +817,13 @@ public static class MenuScene
     {
         var holder = canvas.GameObject;
         var notice = holder.AddComponent<MenuNotice>();
-        var box = Panel("Notice", holder.Transform, Bottom, new Vector2(0f, -96f), new Vector2(640f, 96f), UiTheme.PanelDark.WithAlpha(0.97f));
+        var box = Panel("Notice", holder.Transform, Bottom, new Vector2(0f, -10f), new Vector2(640f, 92f), UiTheme.PanelDark.WithAlpha(0.97f));
         box.GetComponent<RectTransform>()!.Pivot = Bottom;
         box.GetComponent<Image>()!.Outline = UiTheme.Accent;
         var text = Label("Message", box.Transform, "", UiTheme.SmallSize + 1f, Left, new Vector2(18f, 0f), new Vector2(500f, 84f), UiTheme.Text, TextAlign.Left);
         text.GetComponent<RectTransform>()!.Pivot = Left;
+        // Not a back button: Esc keeps going back on the screen under the note, which closes by itself.
         var ok = TextButton("Ok", box.Transform, "OK", ButtonStyle.Primary, Right, new Vector2(-14f, 0f), new Vector2(96f, 48f), notice.Close, UiTheme.BodySize);
-        ok.IsCancel = true;
         ok.GetComponent<RectTransform>()!.Pivot = Right;
         box.SetActive(false);
         notice.Box = box;

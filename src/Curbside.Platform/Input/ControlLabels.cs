@@ -4,7 +4,7 @@ namespace Curbside.Platform.Input;
 
 /// <summary>
 /// What a prompt or the bindings page shows for a control, in the device's own words and in
-/// characters the UI font draws (no arrow glyphs): "W", "Up", "Esc", "D-pad up", "Left stick left".
+/// characters the UI font draws (no arrow glyphs): "W", "Up", "Esc", "D-pad up", "L stick left".
 /// </summary>
 public static class ControlLabels
 {
@@ -35,9 +35,9 @@ public static class ControlLabels
     private static readonly Dictionary<string, string> Pad = new(StringComparer.OrdinalIgnoreCase)
     {
         ["DpadUp"] = "D-pad up", ["DpadDown"] = "D-pad down", ["DpadLeft"] = "D-pad left", ["DpadRight"] = "D-pad right",
-        ["LeftX-"] = "Left stick left", ["LeftX+"] = "Left stick right", ["LeftY-"] = "Left stick up", ["LeftY+"] = "Left stick down",
-        ["RightX-"] = "Right stick left", ["RightX+"] = "Right stick right", ["RightY-"] = "Right stick up", ["RightY+"] = "Right stick down",
-        ["LS"] = "Left stick press", ["RS"] = "Right stick press", ["Select"] = "Back",
+        ["LeftX-"] = "L stick left", ["LeftX+"] = "L stick right", ["LeftY-"] = "L stick up", ["LeftY+"] = "L stick down",
+        ["RightX-"] = "R stick left", ["RightX+"] = "R stick right", ["RightY-"] = "R stick up", ["RightY+"] = "R stick down",
+        ["LS"] = "L stick press", ["RS"] = "R stick press", ["Select"] = "Back",
     };
 
     public static string For(BoundDevice device, string control)

@@ -50,7 +50,7 @@ public sealed class BindingsTests : IDisposable
         Assert.Equal("RT", f.Ui.TextOf(Page + "Throttle/Pad"));
         Assert.Equal("S", f.Ui.TextOf(Page + "Brake/Key1"));
         Assert.Equal("LT", f.Ui.TextOf(Page + "Brake/Pad"));
-        Assert.Equal("Left stick left", f.Ui.TextOf(Page + "SteerLeft/Pad"));
+        Assert.Equal("L stick left", f.Ui.TextOf(Page + "SteerLeft/Pad"));
         Assert.Equal("Esc", f.Ui.TextOf(Page + "Pause/Key1"));
         Assert.Equal("LB", f.Ui.TextOf(Page + "Horn/Pad"));
         Assert.Equal("-", f.Ui.TextOf(Page + "Horn/Key2"));
@@ -133,7 +133,7 @@ public sealed class BindingsTests : IDisposable
         Assert.True(f.Host.Input.IsWaitingForPress);
         keys.Tap(BoundDevice.Gamepad, "RightY+");
         f.Host.Frames(2);
-        Assert.Equal("Right stick down", f.Ui.TextOf(Page + "Camera/Pad"));
+        Assert.Equal("R stick down", f.Ui.TextOf(Page + "Camera/Pad"));
         Assert.Equal(["RightY+"], Bindings(f)["Camera"].Pad);
         Assert.Equal(["C"], Bindings(f)["Camera"].Keys);
     }

@@ -217,7 +217,7 @@ public sealed partial class ProgressStore
             string? damage = FindDamage(connection, out bool isNew);
             if (damage != null) return new Attempt(Outcome.Damaged, damage);
 
-            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1 || !TakesWrites(connection))
                 return new Attempt(Outcome.ReadOnly, "read-only", Values: isNew ? new ProgressValues() : Load(connection, path, log));
 
             CheckpointOnClose(connection, true);
@@ -245,6 +245,27 @@ public sealed partial class ProgressStore
                 connection.Dispose();
                 SqliteConnection.ClearAllPools();
             }
+        }
+    }
+
+    /// <summary>
+    /// Whether a write could be made. A file can open writable and still refuse every write: a WAL-mode
+    /// save whose index file cannot be made beside it is read from memory, and then nothing can be saved.
+    /// </summary>
+    private static bool TakesWrites(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        try
+        {
+            command.CommandText = "BEGIN IMMEDIATE";
+            command.ExecuteNonQuery();
+            command.CommandText = "ROLLBACK";
+            command.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM)
+        {
+            return false;
         }
     }
 

@@ -27,6 +27,20 @@ public static class RewardMoment
     /// <summary>A moment further ahead of the clock than this is not trusted.</summary>
     public static readonly TimeSpan Tolerance = TimeSpan.FromDays(1);
 
+    /// <summary>Month-first and day-first readers of old forms, beside the current culture.</summary>
+    private static readonly CultureInfo[] OldFormReaders = LoadReaders("", "en-GB", "de-DE");
+
+    private static CultureInfo[] LoadReaders(params string[] names)
+    {
+        var found = new List<CultureInfo>();
+        foreach (string name in names)
+        {
+            try { found.Add(CultureInfo.GetCultureInfo(name)); }
+            catch (CultureNotFoundException) { } // a build without culture data reads the invariant form only
+        }
+        return found.ToArray();
+    }
+
     /// <summary>
     /// The local moment in whole seconds, in the round-trip form with its offset:
     /// "2026-03-02T09:00:00.0000000+01:00".
@@ -38,10 +52,13 @@ public static class RewardMoment
     }
 
     /// <summary>
-    /// Reads a stored moment as a local time of <paramref name="zone"/>. The round-trip form first;
-    /// then an older save's culture form, in the current culture (the one most likely to have written
-    /// it) and else the invariant one. <paramref name="localNow"/> rules out a moment that lies more
-    /// than <see cref="Tolerance"/> ahead.
+    /// Reads a stored moment as a local time of <paramref name="zone"/>: the round-trip form first,
+    /// then an older save's culture form. Which culture wrote an old form is not known (the current one
+    /// most likely, or the invariant one of a machine with no language set), and day-first and
+    /// month-first readings of the same text can both succeed, so both are tried; the latest reading
+    /// that is not more than
+    /// <see cref="Tolerance"/> ahead of <paramref name="localNow"/> is taken, so a misreading can delay
+    /// the next offer by less than a day but never pay a second one the same day.
     /// </summary>
     public static MomentReading Read(string text, DateTime localNow, TimeZoneInfo zone, out DateTime moment)
     {
@@ -52,19 +69,18 @@ public static class RewardMoment
             moment = TimeZoneInfo.ConvertTime(exact, zone).DateTime;
             return moment - localNow > Tolerance ? MomentReading.Ahead : MomentReading.RoundTrip;
         }
-        bool any = false;
+        bool parsedAny = false, trusted = false;
         moment = default;
-        foreach (var culture in new[] { CultureInfo.CurrentCulture, CultureInfo.InvariantCulture })
+        for (int i = -1; i < OldFormReaders.Length; i++)
         {
+            var culture = i < 0 ? CultureInfo.CurrentCulture : OldFormReaders[i];
             if (!DateTime.TryParse(text, culture, DateTimeStyles.None, out var parsed)) continue;
-            if (!any) moment = parsed;
-            any = true;
-            if (parsed - localNow <= Tolerance)
-            {
-                moment = parsed;
-                return MomentReading.OldForm;
-            }
+            parsedAny = true;
+            if (parsed - localNow > Tolerance) continue;
+            if (!trusted || parsed > moment) moment = parsed;
+            trusted = true;
         }
-        return any ? MomentReading.Ahead : MomentReading.Unreadable;
+        if (trusted) return MomentReading.OldForm;
+        return parsedAny ? MomentReading.Ahead : MomentReading.Unreadable;
     }
 }

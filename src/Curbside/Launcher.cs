@@ -44,7 +44,7 @@ public static class Launcher
         TryCreate(paths.ConfigDir, log);
         if (!DataFolderLock.TryAcquire(paths.DataDir, log, out var folderLock))
         {
-            stderr.WriteLine($"error: another copy of Curbside is already running on the data folder '{Path.GetFullPath(paths.DataDir)}'; " +
+            stderr.WriteLine($"error: another copy of Curbside is already running on the data folder '{Path.TrimEndingDirectorySeparator(Path.GetFullPath(paths.DataDir))}'; " +
                              "close it first, or give this one another --data-dir");
             return CommandLine.UsageError;
         }

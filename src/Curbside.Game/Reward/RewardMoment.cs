@@ -27,19 +27,14 @@ public static class RewardMoment
     /// <summary>A moment further ahead of the clock than this is not trusted.</summary>
     public static readonly TimeSpan Tolerance = TimeSpan.FromDays(1);
 
-    /// <summary>Month-first and day-first readers of old forms, beside the current culture.</summary>
-    private static readonly CultureInfo[] OldFormReaders = LoadReaders("", "en-GB", "de-DE");
-
-    private static CultureInfo[] LoadReaders(params string[] names)
-    {
-        var found = new List<CultureInfo>();
-        foreach (string name in names)
-        {
-            try { found.Add(CultureInfo.GetCultureInfo(name)); }
-            catch (CultureNotFoundException) { } // a build without culture data reads the invariant form only
-        }
-        return found.ToArray();
-    }
+    /// <summary>
+    /// Day-first forms of the commonest languages, read without their culture data (which a build may
+    /// lack); month-first is the invariant culture's own form.
+    /// </summary>
+    private static readonly string[] DayFirst =
+    [
+        "d.M.yyyy H:mm:ss", "d/M/yyyy H:mm:ss", "d-M-yyyy H:mm:ss", "d.M.yyyy H:mm", "d/M/yyyy H:mm",
+    ];
 
     /// <summary>
     /// The local moment in whole seconds, in the round-trip form with its offset:
@@ -55,10 +50,9 @@ public static class RewardMoment
     /// Reads a stored moment as a local time of <paramref name="zone"/>: the round-trip form first,
     /// then an older save's culture form. Which culture wrote an old form is not known (the current one
     /// most likely, or the invariant one of a machine with no language set), and day-first and
-    /// month-first readings of the same text can both succeed, so both are tried; the latest reading
-    /// that is not more than
-    /// <see cref="Tolerance"/> ahead of <paramref name="localNow"/> is taken, so a misreading can delay
-    /// the next offer by less than a day but never pay a second one the same day.
+    /// month-first readings of the same text can both succeed, so both are tried. The latest reading
+    /// not more than <see cref="Tolerance"/> ahead of <paramref name="localNow"/> is taken: an ambiguous
+    /// text errs towards a later next offer (by under a day), not towards a second one the same day.
     /// </summary>
     public static MomentReading Read(string text, DateTime localNow, TimeZoneInfo zone, out DateTime moment)
     {
@@ -69,12 +63,20 @@ public static class RewardMoment
             moment = TimeZoneInfo.ConvertTime(exact, zone).DateTime;
             return moment - localNow > Tolerance ? MomentReading.Ahead : MomentReading.RoundTrip;
         }
+        // Newer culture data puts a narrow no-break space before AM/PM; read it as a space.
+        string old = text.Replace('\u202F', ' ').Replace('\u00A0', ' ').Trim();
         bool parsedAny = false, trusted = false;
         moment = default;
-        for (int i = -1; i < OldFormReaders.Length; i++)
+        for (int i = 0; i < 3; i++)
         {
-            var culture = i < 0 ? CultureInfo.CurrentCulture : OldFormReaders[i];
-            if (!DateTime.TryParse(text, culture, DateTimeStyles.None, out var parsed)) continue;
+            DateTime parsed;
+            bool ok = i switch
+            {
+                0 => DateTime.TryParse(old, CultureInfo.CurrentCulture, DateTimeStyles.None, out parsed),
+                1 => DateTime.TryParse(old, CultureInfo.InvariantCulture, DateTimeStyles.None, out parsed),
+                _ => DateTime.TryParseExact(old, DayFirst, CultureInfo.InvariantCulture, DateTimeStyles.None, out parsed),
+            };
+            if (!ok) continue;
             parsedAny = true;
             if (parsed - localNow > Tolerance) continue;
             if (!trusted || parsed > moment) moment = parsed;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Rendering;
+using Curbside.Platform.Services.Ads;
 using Curbside.Platform.Storage;
 using Curbside.Platform.Timing;
 using Curbside.Platform.UI;
@@ -8,8 +9,8 @@ using Curbside.Platform.UI;
 namespace Curbside.Platform.Services;
 
 /// <summary>
-/// Short lines for the player, drawn over whatever scene is up (menu or play) near the bottom of the
-/// canvas, one at a time, each for a few seconds of real time. Each cause is told once per run. It
+/// Short lines for the player, drawn over whatever scene is up (menu or play) near the top of the
+/// canvas, under the banner and the objective bar, one at a time, each for a few seconds of real time. Each cause is told once per run. It
 /// watches the host's progress store itself, so a save that cannot be written (read-only, disk full,
 /// damaged and moved aside) reaches the player, not just the log. Headless it draws nothing but still
 /// keeps what it told, for tests.
@@ -75,7 +76,8 @@ public sealed class Notices : ICanvasLayer, IFrameSystem
     {
         WatchStore();
         if (Current == null) return;
-        _shownFor += time.UnscaledDeltaTime;
+        // Drawn over a full-screen ad too, but its time only runs once the ad is gone.
+        if (!AdOverlays.IsBlockingInput(_host)) _shownFor += time.UnscaledDeltaTime;
         if (_shownFor < ShowSeconds) return;
         if (_waiting.Count > 0) Show(_waiting.Dequeue());
         else Current = null;
@@ -116,9 +118,9 @@ public sealed class Notices : ICanvasLayer, IFrameSystem
             size *= MaxWidth / measured.X;
             measured = painter.MeasureText(text, size);
         }
-        const float padX = 18f, padY = 10f, bottomGap = 150f;
+        const float padX = 18f, padY = 10f, top = 64f;
         float w = measured.X + 2 * padX, h = measured.Y + 2 * padY;
-        var box = new RectF((Canvas.ReferenceWidth - w) / 2f, Canvas.ReferenceHeight - bottomGap - h, w, h);
+        var box = new RectF((Canvas.ReferenceWidth - w) / 2f, top, w, h);
         painter.FillRoundedRect(new RectF(box.X + 3f, box.Y + 4f, box.Width, box.Height), UiTheme.ButtonRadius, UiTheme.Shadow.WithAlpha(UiTheme.Shadow.A * alpha));
         painter.FillRoundedRect(box, UiTheme.ButtonRadius, UiTheme.PanelDark.WithAlpha(0.92f * alpha));
         painter.StrokeRoundedRect(box, UiTheme.ButtonRadius, 2f, UiTheme.Accent.WithAlpha(alpha));

@@ -132,7 +132,7 @@ public sealed partial class ProgressStore
         new(ProgressProblemKind.Unusable, "Saved progress is damaged and cannot be moved aside: progress will not be saved.");
 
     private static ProgressProblem ReadOnlyProblem(int keys) => new(ProgressProblemKind.ReadOnly, keys > 0
-        ? "Playing with your saved progress, but it will not be saved: the save file cannot be written."
+        ? "Your progress is loaded but will not be saved: the save file cannot be written."
         : "Progress will not be saved: the save file cannot be written.");
 
     /// <summary>

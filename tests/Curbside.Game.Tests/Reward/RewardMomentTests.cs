@@ -87,6 +87,9 @@ public sealed class RewardMomentTests
             // pay again at once; the latest reading wins.
             { Old(now.AddHours(-5), ""), "de-DE", MomentReading.OldForm, "2026-03-02 05:00:00" },
             { Old(now.AddHours(-5), "de-DE"), "", MomentReading.OldForm, "2026-03-02 05:00:00" },
+            { Old(now.AddHours(-5), "en-GB"), "en-US", MomentReading.OldForm, "2026-03-02 05:00:00" },
+            { "3/2/2026 5:00:00\u202FAM", "de-DE", MomentReading.OldForm, "2026-03-02 05:00:00" },
+            { "02.03.2026 05:00:00", "ja-JP", MomentReading.OldForm, "2026-03-02 05:00:00" },
             { Old(now.AddDays(3), "en-US"), "en-US", MomentReading.Ahead, null },
             { "sometime last tuesday", "en-US", MomentReading.Unreadable, null },
             { "", "en-US", MomentReading.Unreadable, null },

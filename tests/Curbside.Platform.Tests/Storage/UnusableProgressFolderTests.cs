@@ -107,7 +107,7 @@ public sealed class UnusableProgressFolderTests : IDisposable
             Assert.Equal("2026-03-02T09:00:00.0000000+00:00", store.GetString("M_time"));
             Assert.True(store.SaveFailed);
             Assert.Equal([ProgressProblemKind.ReadOnly], store.Problems.Select(p => p.Kind));
-            Assert.Contains("your saved progress", store.Warning);
+            Assert.Contains("progress is loaded", store.Warning);
             Assert.Contains(_log.Lines, l => l.Line.Contains(blocked == "-wal" ? "read through a copy" : "is read-only"));
             AssertFallsBackToMemory(store, path);
         }

@@ -72,11 +72,7 @@ public sealed class MemoryProgressStore : IProgressStore
         ArgumentNullException.ThrowIfNull(writes);
         lock (_gate)
         {
-            foreach (var (key, number, text) in writes.Entries)
-            {
-                if (text is null) _values.SetInt(key, number);
-                else _values.SetString(key, text);
-            }
+            _values.Apply(writes);
         }
     }
 

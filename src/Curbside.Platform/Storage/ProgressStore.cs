@@ -148,11 +148,7 @@ public sealed partial class ProgressStore : IProgressStore
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_saving && Changes(writes)) SaveTogether(writes);
-            foreach (var (key, number, text) in writes.Entries)
-            {
-                if (text is null) _values.SetInt(key, number);
-                else _values.SetString(key, text);
-            }
+            _values.Apply(writes);
         }
     }
 

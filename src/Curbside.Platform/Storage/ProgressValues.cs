@@ -32,6 +32,15 @@ internal sealed class ProgressValues
 
     public void SetString(string key, string value) => _values[key] = (0, value);
 
+    public void Apply(ProgressWrites writes)
+    {
+        foreach (var (key, number, text) in writes.Entries)
+        {
+            if (text is null) SetInt(key, number);
+            else SetString(key, text);
+        }
+    }
+
     public void Limit(string key, int min, int max)
     {
         if (min > max) throw new ArgumentException($"the lowest value {min} is above the highest {max}", nameof(min));

@@ -11,22 +11,7 @@ public sealed class DailyRewardClaimTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private static MenuFixture OnDailyReward(IProgressStore store, Curbside.Platform.Timing.ManualClock? clock = null)
-    {
-        var f = new MenuFixture(store, clock);
-        f.Settle();
-        f.Click("MainMenu/MMPanel/DailyReward");
-        f.Host.Advance(3.5);
-        Assert.True(f.Obj("MainMenu/DRPanel").ActiveSelf);
-        return f;
-    }
 
-    private static void Reopen(MenuFixture f)
-    {
-        f.Obj("MainMenu/DRPanel").SetActive(false);
-        f.Obj("MainMenu/DRPanel").SetActive(true);
-        f.Host.Frames(2);
-    }
 
     private static bool[] Marks(MenuFixture f) =>
         Enumerable.Range(1, 7).Select(d => f.Shown($"MainMenu/DRPanel/Days/Day{d}/Claimed")).ToArray();
@@ -39,7 +24,7 @@ public sealed class DailyRewardClaimTests : IDisposable
         store.SetInt("FirstTime", 1);
         store.SetInt("showConsent", 1);
         store.SetInt("EarnedCoins", 500);
-        var f = OnDailyReward(store);
+        var f = DailyRewardScreen.Open(store);
         int day1 = f.Daily.Coins[0];
         f.Click("MainMenu/DRPanel/Offer/Claim");
         f.Host.Frames(1);
@@ -65,7 +50,7 @@ public sealed class DailyRewardClaimTests : IDisposable
     public void Days_claimed_this_cycle_are_marked_and_every_offer_shows_its_picture()
     {
         var store = MenuFixture.Returning();
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         Assert.True(f.Shown("MainMenu/DRPanel/Offer/BigPicture"));
         f.Click("MainMenu/DRPanel/Offer/Claim");
         f.Host.Advance(3);
@@ -83,13 +68,13 @@ public sealed class DailyRewardClaimTests : IDisposable
         f.Host.Advance(3);
 
         // Reopened on the same day: the countdown, both days marked.
-        Reopen(f);
+        DailyRewardScreen.Reopen(f);
         Assert.False(f.Obj("MainMenu/DRPanel/Offer/Claim").ActiveSelf);
         Assert.Equal([true, true, false, false, false, false, false], Marks(f));
 
         // Missed days are not marked: two days away offers day 4.
         f.Clock.Advance(TimeSpan.FromDays(2));
-        Reopen(f);
+        DailyRewardScreen.Reopen(f);
         Assert.Equal(4, f.Daily.rewaredNo);
         Assert.True(f.Shown("MainMenu/DRPanel/Offer/BigPicture"));
         Assert.Equal([true, true, false, false, false, false, false], Marks(f));
@@ -108,7 +93,7 @@ public sealed class DailyRewardClaimTests : IDisposable
         store.SetInt("M_Day", counter);
         store.SetInt("DR_ClaimedDays", claimed);
         store.SetString("M_time", Game.Reward.RewardMoment.Format(clock.GetLocalNow().AddDays(-daysAway).AddMinutes(-1)));
-        using var f = OnDailyReward(store, clock);
+        using var f = DailyRewardScreen.Open(store, clock);
         Assert.Equal(offered, f.Daily.rewaredNo);
         Assert.Equal(marked, store.GetInt("DR_ClaimedDays", -1));
         Assert.Equal(Enumerable.Range(0, 7).Select(i => (marked >> i & 1) != 0).ToArray(), Marks(f));

@@ -16,23 +16,7 @@ public class DailyRewardTests
     /// <summary>What the game writes now: the fixture clock's moment, culture-free.</summary>
     private static string Stored(MenuFixture f) => RewardMoment.Format(f.Clock.GetLocalNow());
 
-    /// <summary>A returning player on the daily reward screen, opened from the main menu.</summary>
-    private static MenuFixture OnDailyReward(MemoryProgressStore store)
-    {
-        var f = new MenuFixture(store);
-        f.Settle();
-        f.Click("MainMenu/MMPanel/DailyReward");
-        f.Host.Advance(3.5);
-        Assert.True(f.Obj("MainMenu/DRPanel").ActiveSelf);
-        return f;
-    }
 
-    private static void Reopen(MenuFixture f)
-    {
-        f.Obj("MainMenu/DRPanel").SetActive(false);
-        f.Obj("MainMenu/DRPanel").SetActive(true);
-        f.Host.Frames(2);
-    }
 
     [Theory]
     [InlineData(1, 1, 2, 2)]
@@ -65,12 +49,12 @@ public class DailyRewardTests
     public void First_start_offers_day_one_and_shows_the_start_ribbon_only_before_that_offer()
     {
         var store = MenuFixture.Returning();
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         Assert.Equal(1, f.Daily.rewaredNo);
         Assert.Equal(1, store.GetInt("M_Day", -1));
         Assert.True(store.HasKey("M_time"));
         Assert.True(f.Shown("MainMenu/DRPanel/Days/Day1/StartHere"));
-        Reopen(f);
+        DailyRewardScreen.Reopen(f);
         Assert.False(f.Shown("MainMenu/DRPanel/Days/Day1/StartHere"));
         // The same day again: the countdown, not a second offer.
         Assert.False(f.Obj("MainMenu/DRPanel/Offer/Claim").ActiveSelf);
@@ -83,7 +67,7 @@ public class DailyRewardTests
     {
         var store = MenuFixture.Returning();
         store.SetInt("EarnedCoins", 1000);
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         f.Daily.Coins[0] = 50;
         f.Click("MainMenu/DRPanel/Offer/Claim");
         f.Host.Frames(2);
@@ -114,7 +98,7 @@ public class DailyRewardTests
     {
         var store = MenuFixture.Returning();
         store.SetInt("EarnedCoins", 40);
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         f.Click("MainMenu/DRPanel/Offer/Claim");
         f.Host.Frames(3);
         f.Obj("MainMenu/DRPanel").SetActive(false);
@@ -134,7 +118,7 @@ public class DailyRewardTests
     {
         var store = MenuFixture.Returning();
         store.SetInt("EarnedCoins", int.MaxValue - 10);
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         f.Click("MainMenu/DRPanel/Offer/Claim");
         f.Host.Advance(2.5);
         Assert.Equal(int.MaxValue, store.GetInt("EarnedCoins", 0));
@@ -145,10 +129,10 @@ public class DailyRewardTests
     public void Clock_set_back_two_hours_shows_two_hours_left_in_the_text()
     {
         var store = MenuFixture.Returning();
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         f.Click("MainMenu/DRPanel/Offer/Claim");
         f.Clock.Advance(TimeSpan.FromHours(-2));
-        Reopen(f);
+        DailyRewardScreen.Reopen(f);
         f.Host.Advance(1.5);
         Assert.Equal("02:00:00", f.Ui.TextOf("MainMenu/DRPanel/Offer/NextReward/Time"));
         Assert.False(f.Obj("MainMenu/DRPanel/Offer/Claim").ActiveSelf);
@@ -158,7 +142,7 @@ public class DailyRewardTests
     public void Countdown_reaching_zero_offers_the_next_day_without_reopening()
     {
         var store = MenuFixture.Returning();
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         f.Click("MainMenu/DRPanel/Offer/Claim");
         f.Host.Advance(3);
         f.Clock.Advance(TimeSpan.FromHours(23) + TimeSpan.FromMinutes(59) + TimeSpan.FromSeconds(58));
@@ -178,7 +162,7 @@ public class DailyRewardTests
         var store = MenuFixture.Returning();
         store.SetString("M_time", "sometime last tuesday");
         store.SetInt("M_Day", 3);
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         Assert.Equal(4, f.Daily.rewaredNo);
         Assert.Equal(4, store.GetInt("M_Day", 0));
         Assert.Equal(Stored(f), store.GetString("M_time", ""));

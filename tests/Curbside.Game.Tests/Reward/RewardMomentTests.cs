@@ -20,14 +20,6 @@ public sealed class RewardMomentTests
         finally { (CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture) = (culture, ui); }
     }
 
-    private static MenuFixture OnDailyReward(IProgressStore store, ManualClock clock)
-    {
-        var f = new MenuFixture(store, clock);
-        f.Settle();
-        f.Click("MainMenu/MMPanel/DailyReward");
-        f.Host.Advance(3.5);
-        return f;
-    }
 
     [Theory]
     [InlineData("en-US", "en-GB")]
@@ -45,7 +37,7 @@ public sealed class RewardMomentTests
         var clock = new ManualClock(MenuFixture.Monday, Berlin);
         Under(writer, () =>
         {
-            using var f = OnDailyReward(store, clock);
+            using var f = DailyRewardScreen.Open(store, clock);
             Assert.Equal(1, f.Daily.rewaredNo);
         });
         string stored = store.GetString("M_time");
@@ -54,7 +46,7 @@ public sealed class RewardMomentTests
         clock.Advance(TimeSpan.FromHours(20));
         Under(reader, () =>
         {
-            using var f = OnDailyReward(store, clock);
+            using var f = DailyRewardScreen.Open(store, clock);
             Assert.False(f.Obj("MainMenu/DRPanel/Offer/Claim").ActiveSelf);
             Assert.Equal(stored, store.GetString("M_time"));
             f.Host.Advance(1.2);
@@ -64,7 +56,7 @@ public sealed class RewardMomentTests
         clock.Advance(TimeSpan.FromHours(4));
         Under(reader, () =>
         {
-            using var f = OnDailyReward(store, clock);
+            using var f = DailyRewardScreen.Open(store, clock);
             Assert.Equal(2, f.Daily.rewaredNo);
         });
     }
@@ -121,7 +113,7 @@ public sealed class RewardMomentTests
         var clock = new ManualClock(MenuFixture.Monday);
         store.SetInt("M_Day", 3);
         store.SetString("M_time", RewardMoment.Format(clock.GetLocalNow().AddDays(40)));
-        using var f = OnDailyReward(store, clock);
+        using var f = DailyRewardScreen.Open(store, clock);
         Assert.Equal(4, f.Daily.rewaredNo);
         Assert.Equal(4, store.GetInt("M_Day", 0));
         Assert.Equal(RewardMoment.Format(clock.GetLocalNow()), store.GetString("M_time"));
@@ -140,7 +132,7 @@ public sealed class RewardMomentTests
         var clock = new ManualClock(MenuFixture.Monday);
         store.SetInt("M_Day", counter);
         store.SetString("M_time", RewardMoment.Format(clock.GetLocalNow().AddDays(-1).AddMinutes(-1)));
-        using var f = OnDailyReward(store, clock);
+        using var f = DailyRewardScreen.Open(store, clock);
         Assert.Equal(1, f.Daily.rewaredNo);
         Assert.Equal(1, store.GetInt("M_Day", 0));
         Assert.True(f.Host.Log.Contains($"M_Day = {counter}"));

@@ -1,5 +1,3 @@
-using Curbside.Game.Content;
-using Curbside.Game.Frontend;
 using Curbside.Game.Progress;
 using Curbside.Game.Tests.Frontend;
 using Curbside.Platform.Hosting;
@@ -50,95 +48,69 @@ public class AdCoverageTests
         Assert.False(overlaps, $"the ad at {a} lies over {panel} at {r}");
     }
 
-    private static HeadlessHost Game(out UiDriver ui)
-    {
-        var host = new HeadlessHost(new GameHostOptions { Seed = 8, Store = MenuFixture.Returning(), RethrowExceptions = true }) { FrameTime = 0.01f };
-        var ads = AdSettings.Of(host);
-        ads.SetFill(0f);
-        ads.BannerFill = 1f;
-        CurbsideGame.Install(host);
-        ui = new UiDriver(host);
-        return host;
-    }
+    private static WholeGame Game() => new(8, ads => ads.BannerFill = 1f);
+
+    /// <summary>Every menu screen the banner shows over: what to press to get there, how long it takes, its name.</summary>
+    private static readonly (string Click, double Wait, string? Screen)[] MenuTour =
+    [
+        ("", 1, "main menu"),
+        ("MainMenu/MMPanel/Links/Settings", 0.5, "settings"),
+        ("MainMenu/SettingsPanel/Box/Controls/Open", 0.5, "bindings"),
+        ("MainMenu/BindingsPanel/Box/Done", 0.5, null),
+        ("MainMenu/SettingsPanel/Box/Privacy/Open", 0.05, "consent dialog"),
+        ("ConsentPopup/Dialog/Box/No", 0, null),
+        ("MainMenu/SettingsPanel/Box/Close", 0.5, null),
+        ("MainMenu/MMPanel/DailyReward", 3, "daily reward"),
+        ("MainMenu/DRPanel/Close", 3, null),
+        ("MainMenu/MMPanel/Play", 3, "level selection"),
+        ("MainMenu/LSPanel/Levels/Level1", 3, "showroom"),
+        ("MainMenu/BSPanel/Next", 0, "showroom, a locked truck"),
+    ];
 
     [Fact]
     public void The_menus_banner_covers_no_menu_control()
     {
-        using var host = Game(out var ui);
-        using var scope = host.Enter();
-        host.Store.SetInt(ProgressKeys.LevelsUnlocked, 3);
-        host.LoadScene(CurbsideGame.MenuScene);
-        Assert.True(host.RunUntil(() => ui.IsClickable("MainMenu/MMPanel/Play"), 10));
-        host.Advance(1);
-        NothingCovered(host, "main menu");
-        Assert.True(ui.Click("MainMenu/MMPanel/Links/Settings"));
-        host.Advance(0.5);
-        NothingCovered(host, "settings");
-        Assert.True(ui.Click("MainMenu/SettingsPanel/Box/Controls/Open"));
-        host.Advance(0.5);
-        NothingCovered(host, "bindings");
-        Assert.True(ui.Click("MainMenu/BindingsPanel/Box/Done"));
-        host.Advance(0.5);
-        Assert.True(ui.Click("MainMenu/SettingsPanel/Box/Privacy/Open"));
-        host.Frames(2);
-        NothingCovered(host, "consent dialog");
-        Assert.True(ui.Click("ConsentPopup/Dialog/Box/No"));
-        Assert.True(ui.Click("MainMenu/SettingsPanel/Box/Close"));
-        host.Advance(0.5);
-        Assert.True(ui.Click("MainMenu/MMPanel/DailyReward"));
-        host.Advance(3);
-        NothingCovered(host, "daily reward");
-        Assert.True(ui.Click("MainMenu/DRPanel/Close"));
-        host.Advance(3);
-        Assert.True(ui.Click("MainMenu/MMPanel/Play"));
-        host.Advance(3);
-        NothingCovered(host, "level selection");
-        Assert.True(ui.Click("MainMenu/LSPanel/Levels/Level1"));
-        host.Advance(3);
-        NothingCovered(host, "showroom");
-        Assert.True(ui.Click("MainMenu/BSPanel/Next"));
-        NothingCovered(host, "showroom, a locked truck");
+        using var game = Game();
+        game.Host.Store.SetInt(ProgressKeys.LevelsUnlocked, 3);
+        game.OpenMenu();
+        foreach (var (click, wait, screen) in MenuTour)
+        {
+            if (click.Length > 0) game.Click(click);
+            game.Host.Advance(wait);
+            if (screen != null) NothingCovered(game.Host, screen);
+        }
     }
 
     [Fact]
     public void The_rectangle_beside_the_pause_complete_and_failed_panels_covers_none_of_their_buttons()
     {
-        using var host = Game(out var ui);
-        using var scope = host.Enter();
-        host.LoadScene(CurbsideGame.MenuScene);
+        using var game = Game();
+        var host = game.Host;
+        game.OpenMenu();
+        game.StartLevel();
         host.Advance(1);
-        host.Store.SetInt(ProgressKeys.LevelNo, 1);
-        host.Store.SetInt(ProgressKeys.SelectedBoat, 1);
-
-        host.LoadScene(CurbsideGame.GameplaySceneIndex);
-        Assert.True(host.RunUntil(() => ui.IsClickable("BriefPanel/Panel/Start"), 5));
-        Assert.True(ui.Click("BriefPanel/Panel/Start"));
-        host.Advance(1);
-        var refs = CurbsideGame.Of(host)!.LastGameplay!;
-        refs.Ui.GamePause(true);
+        game.Gameplay.Ui.GamePause(true);
         host.Advance(0.6);
-        Assert.True(ui.IsClickable("PausePanel/Panel/Resume"));
+        Assert.True(game.Ui.IsClickable("PausePanel/Panel/Resume"));
         NothingCovered(host, "pause");
-        BesideThePanel(host, ui, "PausePanel/Panel");
-        Assert.True(ui.Click("PausePanel/Panel/Resume"));
+        BesideThePanel(host, game.Ui, "PausePanel/Panel");
+        game.Click("PausePanel/Panel/Resume");
         host.Advance(0.6);
 
-        refs.Controller.LevelFailed("You ran out of time ! Try Again ... ");
+        game.Gameplay.Controller.LevelFailed("You ran out of time ! Try Again ... ");
         Assert.True(host.RunUntil(() => host.Time.TimeScale == 0f && AdNetwork.Of(host).LargeBanner.IsShowing, 10));
         host.Advance(0.5);
         NothingCovered(host, "level failed");
-        BesideThePanel(host, ui, "LevelFailed/Panel");
+        BesideThePanel(host, game.Ui, "LevelFailed/Panel");
 
-        host.LoadScene(CurbsideGame.GameplaySceneIndex);
-        Assert.True(host.RunUntil(() => ui.IsClickable("BriefPanel/Panel/Start"), 5));
-        Assert.True(ui.Click("BriefPanel/Panel/Start"));
+        game.StartLevel();
         // Past the in-game UI's own banner hiding, three seconds after it starts.
         host.Advance(3);
-        CurbsideGame.Of(host)!.LastGameplay!.Controller.LevelComplete();
+        game.Gameplay.Controller.LevelComplete();
         Assert.True(host.RunUntil(() => host.Time.TimeScale == 0f, 20));
         host.Advance(0.5);
-        Assert.True(ui.IsClickable("LevelComplete/Panel/Next"));
+        Assert.True(game.Ui.IsClickable("LevelComplete/Panel/Next"));
         NothingCovered(host, "level complete");
-        BesideThePanel(host, ui, "LevelComplete/Panel");
+        BesideThePanel(host, game.Ui, "LevelComplete/Panel");
     }
 }

@@ -1,10 +1,5 @@
-using Curbside.Game.Content;
 using Curbside.Game.Frontend;
-using Curbside.Game.Progress;
-using Curbside.Platform.Hosting;
 using Curbside.Platform.Input;
-using Curbside.Platform.Services.Ads;
-using Curbside.Platform.Storage;
 using Curbside.Platform.UI;
 using Curbside.Platform.Vehicles;
 
@@ -170,33 +165,21 @@ public sealed class BindingsTests : IDisposable
     [Fact]
     public void A_rebound_throttle_drives_the_truck_in_the_gameplay_scene_and_the_old_key_does_not()
     {
-        var keys = new SimulatedDevices();
-        using var host = new HeadlessHost(new GameHostOptions { Seed = 3, Store = MenuFixture.Returning(), RethrowExceptions = true }) { FrameTime = 0.01f };
-        using var scope = host.Enter();
-        AdSettings.Of(host).FillOff = true;
-        CurbsideGame.Install(host);
-        SettingsService.Load(host, FilePath);
-        host.Input.Devices = keys;
-        var ui = new UiDriver(host);
-        host.LoadScene(CurbsideGame.MenuScene);
-        Assert.True(host.RunUntil(() => ui.IsClickable("MainMenu/MMPanel/Links/Settings"), 10));
-        Assert.True(ui.Click("MainMenu/MMPanel/Links/Settings"));
+        using var game = new WholeGame(3, settingsFile: FilePath);
+        var (host, keys) = (game.Host, game.Keys);
+        game.OpenMenu();
+        game.Click("MainMenu/MMPanel/Links/Settings");
         host.Advance(0.5);
-        Assert.True(ui.Click("MainMenu/SettingsPanel/Box/Controls/Open"));
+        game.Click("MainMenu/SettingsPanel/Box/Controls/Open");
         host.Advance(0.5);
-        Assert.True(ui.Click(Page + "Throttle/Key1"));
+        game.Click(Page + "Throttle/Key1");
         keys.TapKey("I");
         host.Frames(2);
-        Assert.Equal("I", ui.TextOf(Page + "Throttle/Key1"));
+        Assert.Equal("I", game.Ui.TextOf(Page + "Throttle/Key1"));
 
-        host.Store.SetInt(ProgressKeys.LevelNo, 1);
-        host.Store.SetInt(ProgressKeys.SelectedBoat, 1);
-        host.LoadScene(CurbsideGame.GameplaySceneIndex);
-        Assert.True(host.RunUntil(() => ui.IsClickable("BriefPanel/Panel/Start"), 5));
-        Assert.True(ui.Click("BriefPanel/Panel/Start"));
-        var truck = CurbsideGame.Of(host)!.LastGameplay!.Controller.currentBus.GetComponent<TruckController>()!;
+        game.StartLevel();
+        var truck = game.Gameplay.Controller.currentBus.GetComponent<TruckController>()!;
         host.Advance(1.5);
-
         keys.HoldKey("W");
         host.Advance(2);
         Assert.True(truck.SpeedKmh < 1f, $"W still drives: {truck.SpeedKmh:F1} km/h");

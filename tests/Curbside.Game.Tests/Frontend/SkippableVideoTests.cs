@@ -1,11 +1,8 @@
 using Curbside.Game.Ads;
-using Curbside.Game.Content;
 using Curbside.Game.Frontend;
 using Curbside.Game.Progress;
-using Curbside.Platform.Hosting;
 using Curbside.Platform.Input;
 using Curbside.Platform.Services.Ads;
-using Curbside.Platform.UI;
 
 namespace Curbside.Game.Tests.Frontend;
 
@@ -113,34 +110,24 @@ public class SkippableVideoTests
     [Fact]
     public void Esc_that_skips_a_video_during_a_level_does_not_pause_it()
     {
-        var keys = new SimulatedDevices();
-        using var host = new HeadlessHost(new GameHostOptions { Seed = 4, Store = MenuFixture.Returning(), RethrowExceptions = true }) { FrameTime = 0.01f };
-        using var scope = host.Enter();
-        var ads = AdSettings.Of(host);
-        ads.SetFill(0f);
-        ads.VideoSeconds = 6f;
-        ads.VideoSkipAfter = 2f;
-        CurbsideGame.Install(host);
-        SettingsService.Load(host, null);
-        host.Input.Devices = keys;
-        host.LoadScene(CurbsideGame.MenuScene);
+        using var game = new WholeGame(4, ads =>
+        {
+            ads.VideoSeconds = 6f;
+            ads.VideoSkipAfter = 2f;
+        });
+        var host = game.Host;
+        game.OpenMenu();
+        game.StartLevel();
         host.Advance(1);
-        host.Store.SetInt(ProgressKeys.LevelNo, 1);
-        host.Store.SetInt(ProgressKeys.SelectedBoat, 1);
-        host.LoadScene(CurbsideGame.GameplaySceneIndex);
-        var ui = new UiDriver(host);
-        Assert.True(host.RunUntil(() => ui.IsClickable("BriefPanel/Panel/Start"), 5));
-        Assert.True(ui.Click("BriefPanel/Panel/Start"));
-        host.Advance(1);
-        var uic = CurbsideGame.Of(host)!.LastGameplay!.Ui;
+        var uic = game.Gameplay.Ui;
 
-        ads.VideoFill = 1f;
+        AdSettings.Of(host).VideoFill = 1f;
         var video = VideoAdNetwork.Of(host);
         VideoAdsHandler.Instance!.LoadInerstitialAd();
         Assert.True(host.RunUntil(() => video.IsShowing, 2));
         Assert.Equal(0f, host.Time.TimeScale);
         host.Advance(2.1);
-        keys.TapKey("Escape");
+        game.Keys.TapKey("Escape");
         host.Frames(3);
         Assert.False(video.IsShowing);
         Assert.True(host.Log.Contains("Video ad show complete: Skipped"));
@@ -148,7 +135,7 @@ public class SkippableVideoTests
         Assert.Equal(1f, host.Time.TimeScale);
 
         // With the video gone, Esc pauses as it always does.
-        keys.TapKey("Escape");
+        game.Keys.TapKey("Escape");
         host.Frames(3);
         Assert.True(uic.IsPaused);
     }

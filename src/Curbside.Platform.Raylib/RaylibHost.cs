@@ -78,7 +78,7 @@ public sealed class RaylibHost : GameHost
             Audio.Output = _audio;
         }
         if (_window.FullScreen) SetFullScreen(true);
-        Scenes.SceneLoaded += _ => _renderer.WarmUp(this);
+        Scenes.SceneLoaded += _ => _renderer.SceneLoaded(this);
         Render.WarmUpRequested = () => _renderer.WarmUp(this);
     }
 

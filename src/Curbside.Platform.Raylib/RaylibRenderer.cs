@@ -43,7 +43,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Light> _camLights = new(64);
     private readonly Light?[] _picked = new Light?[RenderSettings.MaxLights];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
-    private readonly DrawOrder _order = new();
+    private static readonly Comparison<DrawItem> _compare = DrawOrder.Compare;
     private readonly ResourceTable _resources = new();
     private readonly Texture2D _white;
     private readonly int _skyTop, _skyHorizon, _skyGround, _skySun, _skySunColor, _skyGlow, _skyStars, _skyFog, _skyFogAmount;
@@ -60,6 +60,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // Pixel lights only go with per-pixel surfaces.
             if (variant.HasFlag(LitVariant.PixelLights) && !variant.HasFlag(LitVariant.Surface)) continue;
             _programs[v] = LitShader.Load(Shaders.Vertex(variant), Shaders.Fragment(variant), variant.HasFlag(LitVariant.Instanced));
+            _programs[v]!.Variant = variant;
         }
         _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyTop = GetShaderLocation(_sky, "skyTop");
@@ -138,6 +139,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         host.Render.LastDrawCalls = _drawCalls;
         AfterDraw?.Invoke();
         EndDrawing();
+        SweepIfDue(host);
         _profile?.EndRender(host.Time.UnscaledTimeSinceStart);
     }
 
@@ -228,7 +230,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (r.Material.Transparent) Append(ref _transparent, ref _transparentCount, item);
             else Append(ref _opaque, ref _opaqueCount, item);
         }
-        Array.Sort(_opaque, 0, _opaqueCount, _order);
+        // A cached comparison: sorting through an IComparer would make a delegate every call.
+        _opaque.AsSpan(0, _opaqueCount).Sort(_compare);
         DrawList(_opaque, _opaqueCount, env);
         if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog);
         if (_transparentCount > 0)
@@ -557,42 +560,124 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // Resources --------------------------------------------------------------------------------
 
-    /// <summary>Uploads the meshes and textures of every renderer now, so the first frame does not stall; compiles the draw paths.</summary>
+    private bool _sweepDue;
+    private readonly List<EngineMaterial> _warmMaterials = new();
+    private readonly HashSet<EngineMaterial> _warmSeen = new();
+
+    /// <summary>
+    /// A scene was built: starts a new resource generation, uploads what the scene and the objects
+    /// that outlive loads draw, compiles the draw paths it will use, and has whatever the last
+    /// scene alone used unloaded after the first frame.
+    /// </summary>
+    public void SceneLoaded(GameHost host)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _resources.NextGeneration();
+        _warmMaterials.Clear();
+        _warmSeen.Clear();
+        UploadScene(host.Scenes.ActiveScene);
+        UploadScene(host.Scenes.PersistentScene);
+        long t1 = Stopwatch.GetTimestamp();
+        WarmUp(host);
+        _sweepDue = true;
+        host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"graphics: scene uploaded in {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:0} ms, draw paths for {_warmMaterials.Count} materials ready in {Stopwatch.GetElapsedTime(t1).TotalMilliseconds:0} ms"));
+    }
+
+    private void UploadScene(Scene.Scene scene)
+    {
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var list = objects[i].Components;
+            for (int k = 0; k < list.Count; k++)
+            {
+                switch (list[k])
+                {
+                    case MeshRenderer { Mesh: { VertexCount: > 0 } m } mr: Touch(mr, m); break;
+                    case InstancedRenderer { Mesh: { VertexCount: > 0 } m } ir: Touch(ir, m); break;
+                    case Camera { TargetTexture: { } t }: TargetOf(t); break;
+                }
+            }
+        }
+    }
+
+    private void Touch(Renderer r, EngineMesh mesh)
+    {
+        Upload(mesh).Used = _resources.Generation;
+        var mat = r.Material;
+        if (mat == null) return;
+        if (mat.Texture != null) Texture(mat.Texture);
+        if (_warmSeen.Add(mat)) _warmMaterials.Add(mat);
+    }
+
+    /// <summary>
+    /// Compiles the draw paths before play: the software rasteriser builds its code for a program
+    /// the first time it draws with it into a given kind of target with a given texture, which
+    /// would stall a frame. Each program is drawn once into one pixel of the window with each of
+    /// the scene's materials it can be used with (opaque or blended as the material is).
+    /// </summary>
     public void WarmUp(GameHost host)
     {
-        var probe = new List<Renderer>();
-        foreach (var o in host.Scenes.ActiveScene.Objects)
-            o.GetComponentsInChildren(probe);
-        foreach (var r in probe)
-        {
-            var mesh = r switch { MeshRenderer m => m.Mesh, InstancedRenderer ir => ir.Mesh, _ => null };
-            if (mesh != null && mesh.VertexCount > 0) Upload(mesh);
-            if (r.Material?.Texture != null) Texture(r.Material.Texture);
-        }
-        // One throw-away draw with each shader: the driver finishes compiling on first use.
-        var rt = LoadRenderTexture(4, 4);
-        BeginTextureMode(rt);
-        var cube = GenMeshCube(1, 1, 1);
-        _instanceBuffer[0] = Matrix4x4.Identity;
-        foreach (var s in _programs)
-        {
-            if (s == null) continue;
-            if (s.Instanced)
-            {
-                _instMat.Shader = s.Shader;
-                fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, _instMat, p, 1);
-            }
-            else
-            {
-                _plainMat.Shader = s.Shader;
-                DrawMesh(_skyDome, _plainMat, Matrix4x4.Identity);
-            }
-        }
+        var cube = GenMeshCube(0.01f, 0.01f, 0.01f);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _instanceBuffer[0] = Matrix4x4.Identity;
+        var env = host.Render.Environment;
+        // Materials not seen in a scene walk (a request before any load) still get the plain paths.
+        int materials = Math.Max(1, _warmMaterials.Count);
+        for (int m = 0; m < materials; m++)
+        {
+            var mat = _warmMaterials.Count > 0 ? _warmMaterials[m] : null;
+            bool flat = mat == null || mat.FlatTexture || mat.Texture == null;
+            if (mat is { Transparent: true })
+            {
+                BeginBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+            }
+            foreach (var s in _programs)
+            {
+                if (s == null || s.Variant.HasFlag(LitVariant.Flat) != flat) continue;
+                if (s.Instanced)
+                {
+                    if (mat != null) PrepareMaterial(ref _instMat, s, mat, env);
+                    else _instMat.Shader = s.Shader;
+                    fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, _instMat, p, 1);
+                }
+                else
+                {
+                    if (mat != null) PrepareMaterial(ref _plainMat, s, mat, env);
+                    else _plainMat.Shader = s.Shader;
+                    DrawMesh(cube, _plainMat, Matrix4x4.Identity);
+                }
+            }
+            if (mat is { Transparent: true })
+            {
+                Rlgl.EnableDepthMask();
+                EndBlendMode();
+            }
+        }
+        DrawMesh(cube, _skyMat, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
         UnloadMesh(cube);
-        DrawMesh(_skyDome, _skyMat, Matrix4x4.Identity);
-        EndTextureMode();
-        UnloadRenderTexture(rt);
+    }
+
+    /// <summary>After the first frame of a new scene: unloads what neither it nor the lasting objects used.</summary>
+    private void SweepIfDue(GameHost host)
+    {
+        if (!_sweepDue) return;
+        _sweepDue = false;
+        var freed = _resources.Sweep();
+        if (freed.Meshes + freed.Textures + freed.Targets > 0)
+        {
+            var left = _resources.Counts;
+            host.Log.Info($"graphics: unloaded {freed.Meshes} meshes, {freed.Textures} textures and {freed.Targets} render targets the last scene left; {left.Meshes} meshes, {left.Textures} textures and {left.Targets} render targets stay");
+        }
     }
 
     internal MeshHandle Upload(EngineMesh mesh)
@@ -610,6 +695,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         mesh.Colors.AsSpan().CopyTo(m.ColorsAs<byte>());
         mesh.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
         UploadMesh(ref m, false);
+        // The driver has its own copy now; raylib's would only wait to be freed at unload.
+        FreeCpuCopy(ref m);
         h = new MeshHandle { Mesh = m };
         mesh.BackendHandle = h;
         h.Owner = mesh;
@@ -617,9 +704,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return h;
     }
 
+    private static void FreeCpuCopy(ref RlMesh m)
+    {
+        MemFree(m.Vertices); m.Vertices = null;
+        MemFree(m.Normals); m.Normals = null;
+        MemFree(m.TexCoords); m.TexCoords = null;
+        MemFree(m.Colors); m.Colors = null;
+        MemFree(m.Indices); m.Indices = null;
+    }
+
     internal Texture2D Texture(ImageTexture tex)
     {
-        if (tex.BackendHandle is TextureHandle th) return th.Texture;
+        if (tex.BackendHandle is TextureHandle th)
+        {
+            th.Used = _resources.Generation;
+            return th.Texture;
+        }
         Texture2D t;
         fixed (byte* p = tex.Pixels)
         {
@@ -642,7 +742,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private TargetHandle TargetOf(RenderTexture tex)
     {
-        if (tex.BackendHandle is TargetHandle h) return h;
+        if (tex.BackendHandle is TargetHandle h)
+        {
+            h.Used = _resources.Generation;
+            return h;
+        }
         var rt = LoadRenderTexture(tex.Width, tex.Height);
         SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         var img = GenImageColor(tex.Width, tex.Height, new Raylib_cs.Color(0, 0, 0, 0));
@@ -708,9 +812,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// and become one draw, nearest first; then big things (city blocks, the ground) nearest
     /// first, so what is near hides far pixels before they are shaded.
     /// </summary>
-    private sealed class DrawOrder : IComparer<DrawItem>
+    private static class DrawOrder
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static int Compare(DrawItem a, DrawItem b)
         {
             int c = a.Renderer.RenderQueue.CompareTo(b.Renderer.RenderQueue);
             if (c != 0) return c;
@@ -735,6 +839,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int CamPos, SunDir, SunColor, Ambient, FillDir, FillColor, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
         public int LightCount, LightPos, LightColor, LightDir;
         public bool Instanced;
+        public LitVariant Variant;
         /// <summary>The camera pass whose uniforms it holds.</summary>
         public int Pass = -1;
         private readonly Light?[] _lights = new Light?[RenderSettings.MaxLights];

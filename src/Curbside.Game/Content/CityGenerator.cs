@@ -213,18 +213,103 @@ public static class CityGenerator
         }
     }
 
+    /// <summary>The city's meshes, made once per layout and shared by every load of a scene with that city.</summary>
+    public sealed class CityMeshes
+    {
+        public CityMaterials Materials { get; }
+        public IReadOnlyList<(string Name, Mesh Mesh, Material Material, float DrawDistance, int RenderQueue)> Parts { get; }
+        public Bounds[] Occluders { get; }
+
+        internal CityMeshes(CityMaterials materials, List<(string, Mesh, Material, float, int)> parts, Bounds[] occluders)
+        {
+            Materials = materials;
+            Parts = parts;
+            Occluders = occluders;
+        }
+    }
+
+    private static readonly object MeshGate = new();
+    private static (string Key, Task<CityMeshes> Meshes)? _cached;
+
+    private static string KeyOf(CityLayout l) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{l.Seed}:{l.BlocksX}x{l.BlocksZ}:{l.BlockSize}:{l.RoadWidth}:{l.SidewalkWidth}:{l.Solids.Count}:{l.Trees.Count}:{l.StreetLamps.Count}");
+
+    /// <summary>
+    /// Starts making the meshes of the city of <paramref name="seed"/> (default size) on a worker
+    /// thread, so the gameplay scene finds them ready: a cold start builds them while the window,
+    /// the menus and the sounds are being made.
+    /// </summary>
+    public static void Prebuild(int seed)
+    {
+        lock (MeshGate)
+        {
+            if (_cached != null) return;
+            var layout = Generate(seed);
+            var task = Task.Run(() =>
+            {
+                var meshes = MakeMeshes(layout);
+                // The renderer asks every mesh how big its faces are; answer it here, off the main thread.
+                foreach (var part in meshes.Parts) _ = part.Mesh.LargestEdge;
+                return meshes;
+            });
+            _cached = (KeyOf(layout), task);
+        }
+    }
+
+    /// <summary>The meshes of <paramref name="layout"/>'s city: the shared ones when this city was made before.</summary>
+    public static CityMeshes MeshesFor(CityLayout layout)
+    {
+        string key = KeyOf(layout);
+        Task<CityMeshes> task;
+        lock (MeshGate)
+        {
+            if (_cached is not { } c || c.Key != key)
+            {
+                // One city is kept: a different one replaces it.
+                var made = MakeMeshes(layout);
+                _cached = (key, Task.FromResult(made));
+                return made;
+            }
+            task = c.Meshes;
+        }
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>
     /// Builds the city's objects under <paramref name="parent"/> on the City layer: a ground mesh,
-    /// 3 × 3 chunks of merged geometry, and a switched-off light per street lamp (the level turns
-    /// them on at night through <see cref="SetNightLights"/>).
+    /// 3 × 3 chunks of merged geometry, per-block street detail, the buildings as occluders, and a
+    /// switched-off light per street lamp (the level turns them on at night through
+    /// <see cref="SetNightLights"/>). The meshes are made once per layout and shared.
     /// </summary>
     public static GameObject Build(Transform parent, CityLayout layout)
     {
         var root = new GameObject("City", parent);
         root.Layer = Layers.City;
+        var meshes = MeshesFor(layout);
+        foreach (var (name, mesh, material, drawDistance, queue) in meshes.Parts)
+            AddRenderer(root, name, mesh, material, drawDistance, queue);
+        // Buildings hide what stands behind them: the renderer leaves such things out.
+        root.AddComponent<Occluders>().SetBoxes(meshes.Occluders);
+
+        var lights = new GameObject("StreetLights", root.Transform);
+        lights.SetActive(false);
+        foreach (var l in layout.StreetLamps)
+        {
+            var go = new GameObject("Lamp", lights.Transform);
+            go.Transform.Position = l + new Vector3(0, 5.6f, 0);
+            var light = go.AddComponent<Light>();
+            light.Color = new Color(1f, 0.78f, 0.45f);
+            light.Range = 16f;
+            light.Intensity = 1.3f;
+        }
+        return root;
+    }
+
+    private static CityMeshes MakeMeshes(CityLayout layout)
+    {
+        var parts = new List<(string, Mesh, Material, float, int)>();
         var mats = new CityMaterials(layout.Seed);
         var rng = new Random(layout.Seed * 31 + 5);
-
         const int chunksPerAxis = 3;
         var plain = new MeshBuilder[chunksPerAxis * chunksPerAxis];
         var offices = new MeshBuilder[plain.Length];
@@ -273,7 +358,7 @@ public static class CityGenerator
         GrassRing(0f, 200f, GroundCell * 2, -0.02f);
         GrassRing(200f, 1500f, 0f, -0.02f);
         // Drawn after everything standing on it, which hides much of it.
-        AddMeshes(root, "Ground", ground, mats.Plain, renderQueue: 10);
+        AddMeshes(parts, "Ground", ground, mats.Plain, renderQueue: 10);
 
         foreach (var block in layout.Blocks) BuildBlock(plain[ChunkOf(block.Center)], detail[BlockOf(block.Center)], layout, block, rng);
         foreach (var road in layout.Roads) BuildRoadMarkings(plain[ChunkOf(road.Centre.PointAt(0.5f))], detail[BlockOf(road.Centre.PointAt(0.5f))], layout, road);
@@ -293,30 +378,16 @@ public static class CityGenerator
 
         for (int i = 0; i < plain.Length; i++)
         {
-            AddMeshes(root, $"Chunk{i}", plain[i], mats.Plain);
-            AddMeshes(root, $"Chunk{i}Offices", offices[i], mats.Offices);
-            AddMeshes(root, $"Chunk{i}Homes", homes[i], mats.Homes);
+            AddMeshes(parts, $"Chunk{i}", plain[i], mats.Plain);
+            AddMeshes(parts, $"Chunk{i}Offices", offices[i], mats.Offices);
+            AddMeshes(parts, $"Chunk{i}Homes", homes[i], mats.Homes);
         }
-        for (int i = 0; i < detail.Length; i++) AddMeshes(root, $"Detail{i}", detail[i], mats.Plain, DetailDistance);
+        for (int i = 0; i < detail.Length; i++) AddMeshes(parts, $"Detail{i}", detail[i], mats.Plain, DetailDistance);
 
-        // Buildings hide what stands behind them: the renderer leaves such things out.
         var occluders = new List<Bounds>();
         foreach (var s in layout.Solids)
             if (s.Kind == SolidKind.Building) occluders.Add(new Bounds(s.Center, s.Size * 0.5f - new Vector3(0.15f, 0f, 0.15f)));
-        root.AddComponent<Occluders>().SetBoxes(occluders.ToArray());
-
-        var lights = new GameObject("StreetLights", root.Transform);
-        lights.SetActive(false);
-        foreach (var l in layout.StreetLamps)
-        {
-            var go = new GameObject("Lamp", lights.Transform);
-            go.Transform.Position = l + new Vector3(0, 5.6f, 0);
-            var light = go.AddComponent<Light>();
-            light.Color = new Color(1f, 0.78f, 0.45f);
-            light.Range = 16f;
-            light.Intensity = 1.3f;
-        }
-        return root;
+        return new CityMeshes(mats, parts, occluders.ToArray());
     }
 
     /// <summary>Switches the street lamps' lights on or off (they cost nothing while off).</summary>
@@ -328,11 +399,11 @@ public static class CityGenerator
     /// <summary>How far the small street detail is drawn; fog has mostly swallowed it by then.</summary>
     public const float DetailDistance = 150f;
 
-    private static void AddMeshes(GameObject root, string name, MeshBuilder b, Material m, float drawDistance = 0f, int renderQueue = 0)
+    private static void AddMeshes(List<(string, Mesh, Material, float, int)> parts, string name, MeshBuilder b, Material m, float drawDistance = 0f, int renderQueue = 0)
     {
         if (b.IsEmpty) return;
         var meshes = b.Build(name);
-        for (int i = 0; i < meshes.Length; i++) AddRenderer(root, meshes.Length == 1 ? name : $"{name}.{i}", meshes[i], m, drawDistance, renderQueue);
+        for (int i = 0; i < meshes.Length; i++) parts.Add((meshes.Length == 1 ? name : $"{name}.{i}", meshes[i], m, drawDistance, renderQueue));
     }
 
     private static void AddRenderer(GameObject root, string name, Mesh mesh, Material m, float drawDistance = 0f, int renderQueue = 0)

@@ -14,7 +14,19 @@ internal static unsafe class GlNative
     private static readonly delegate* unmanaged<void> FinishPtr = (delegate* unmanaged<void>)Resolve("glFinish");
     private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixelsPtr =
         (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Resolve("glReadPixels");
+    private static readonly delegate* unmanaged<uint, uint, uint, int*, void> AttachmentParameterPtr =
+        (delegate* unmanaged<uint, uint, uint, int*, void>)Resolve("glGetFramebufferAttachmentParameteriv");
     private const uint Rgba = 0x1908, UnsignedByte = 0x1401;
+
+    /// <summary>Bits of alpha the window's back buffer keeps (0 when unknown).</summary>
+    public static int BackBufferAlphaBits()
+    {
+        if (AttachmentParameterPtr == null) return 0;
+        int bits = 0;
+        // GL_FRAMEBUFFER, GL_BACK_LEFT, GL_FRAMEBUFFER_ATTACHMENT_ALPHA_SIZE; the window's framebuffer is bound.
+        AttachmentParameterPtr(0x8D40, 0x0402, 0x2215, &bits);
+        return bits;
+    }
 
     public static bool Available => FlushPtr != null && ReadPixelsPtr != null;
 

@@ -31,7 +31,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly RaylibHost _window;
     private readonly LitShader?[] _programs = new LitShader?[(int)LitVariant.All + 1];
     private int _pass;
-    private bool _perPixel;
+    private bool _perPixel, _drawPools;
+    private float _poolPlane = float.NegativeInfinity;
+    private readonly Shader _pool;
+    private readonly int _poolLightPos, _poolLightColor, _poolLightDir, _poolNormal, _poolCamPos, _poolFogRange, _poolFogMode;
+    private RlMaterial _poolMat;
+    private readonly RlMesh _poolQuad;
+    /// <summary>The window keeps an alpha channel, where the lit programs leave each pixel's brightness for the pools.</summary>
+    private readonly bool _poolAlpha;
+    private readonly Light?[] _poolLights = new Light?[MaxPools];
     private readonly Shader _sky;
     private RlMaterial _plainMat, _instMat, _skyMat;
     private readonly RlMesh _skyDome;
@@ -57,8 +65,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int v = 0; v <= (int)LitVariant.All; v++)
         {
             var variant = (LitVariant)v;
-            // Pixel lights only go with per-pixel surfaces.
-            if (variant.HasFlag(LitVariant.PixelLights) && !variant.HasFlag(LitVariant.Surface)) continue;
             _programs[v] = LitShader.Load(Shaders.Vertex(variant), Shaders.Fragment(variant), variant.HasFlag(LitVariant.Instanced));
             _programs[v]!.Variant = variant;
         }
@@ -77,6 +83,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _skyMat = LoadMaterialDefault();
         _skyMat.Shader = _sky;
         _skyDome = GenMeshSphere(1f, 16, 24);
+        _pool = LoadShaderFromMemory(Shaders.PoolVertex, Shaders.PoolFragment);
+        _poolLightPos = GetShaderLocation(_pool, "lightPos");
+        _poolLightColor = GetShaderLocation(_pool, "lightColor");
+        _poolLightDir = GetShaderLocation(_pool, "lightDir");
+        _poolNormal = GetShaderLocation(_pool, "surfaceNormal");
+        _poolCamPos = GetShaderLocation(_pool, "camPos");
+        _poolFogRange = GetShaderLocation(_pool, "fogRange");
+        _poolFogMode = GetShaderLocation(_pool, "fogMode");
+        _poolMat = LoadMaterialDefault();
+        _poolMat.Shader = _pool;
+        _poolQuad = GenMeshPlane(1f, 1f, 1, 1);
+        _poolAlpha = GlNative.BackBufferAlphaBits() >= 8;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _painter = new CanvasPainter(window);
     }
@@ -208,9 +226,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _passHost = host;
         _passCamera = cam;
         _passFog = fog;
-        // Per-pixel fog and lights on big faces only when the quality asks for it and the view is
-        // a perspective one (a map seen from above has neither).
+        // Per-pixel fog on big faces and pools of light only when the quality asks for them and
+        // the view is a perspective one (a map seen from above has neither).
         _perPixel = quality.Fog == FogDetail.PerPixel && !cam.Orthographic;
+        var pools = host.Render.Pools;
+        _poolPlane = pools?.PlaneHeight ?? float.NegativeInfinity;
+        _drawPools = _perPixel && !toTexture && pools != null && _camLights.Count > 0;
 
         _opaqueCount = _transparentCount = 0;
         var seen = cam.VisibleRenderers;
@@ -233,6 +254,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // A cached comparison: sorting through an IComparer would make a delegate every call.
         _opaque.AsSpan(0, _opaqueCount).Sort(_compare);
         DrawList(_opaque, _opaqueCount, env);
+        if (_drawPools) DrawPools(host, cam, camPos, fog);
         if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog);
         if (_transparentCount > 0)
         {
@@ -266,6 +288,144 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
         return d.Length();
+    }
+
+    /// <summary>
+    /// The pools of light the lights near the view throw on the ground: one quad each over its
+    /// footprint, adding the light times the brightness the lit programs left in the alpha channel
+    /// (or a typical pavement's, where the window has no alpha), behind whatever stands on the ground.
+    /// </summary>
+    private void DrawPools(GameHost host, Camera cam, Vector3 camPos, bool fog)
+    {
+        float plane = _poolPlane;
+        int n = 0;
+        Span<float> dist = stackalloc float[MaxPools];
+        float reach2 = PoolReach * PoolReach;
+        for (int i = 0; i < _camLights.Count; i++)
+        {
+            var l = _camLights[i];
+            float d = Vector3.DistanceSquared(l.Transform.Position, _lightFocus);
+            if (d > reach2) continue;
+            int slot = n < MaxPools ? n++ : -1;
+            if (slot < 0)
+            {
+                int worst = 0;
+                for (int k = 1; k < n; k++) if (dist[k] > dist[worst]) worst = k;
+                if (dist[worst] <= d) continue;
+                slot = worst;
+            }
+            _poolLights[slot] = l;
+            dist[slot] = d;
+        }
+        if (n == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var env = host.Render.Environment;
+        float fogEnd = MathF.Min(env.FogEnd, cam.EffectiveFar);
+        var range = new Vector2(MathF.Min(env.FogStart, fogEnd * 0.6f), fogEnd);
+        SetShaderValue(_pool, _poolFogRange, &range, ShaderUniformDataType.Vec2);
+        int mode = fog ? 2 : 0;
+        SetShaderValue(_pool, _poolFogMode, &mode, ShaderUniformDataType.Int);
+        SetVec3(_pool, _poolCamPos, camPos);
+        // Light times the surface's brightness (alpha), added: GL_DST_ALPHA, GL_ONE, GL_FUNC_ADD.
+        if (_poolAlpha) Rlgl.SetBlendFactors(0x0304, 1, 0x8006);
+        else Rlgl.SetBlendFactors(1, 1, 0x8006);
+        BeginBlendMode(BlendMode.Custom);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var occlusion = host.Render.Occlusion;
+        Span<int> near = stackalloc int[16];
+        int walls = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var l = _poolLights[i]!;
+            var t = l.Transform;
+            var p = t.Position;
+            var pos = new Vector4(p, MathF.Max(0.1f, l.Range));
+            float cut = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * Scene.MathUtil.Deg2Rad) : -2f;
+            var light = Conversion.Rgb(l.Color) * l.Intensity;
+            var dir = t.Forward;
+            SetShaderValue(_pool, _poolLightPos, &pos, ShaderUniformDataType.Vec4);
+            SetVec3(_pool, _poolLightDir, dir);
+            // A pool ends where its light falls below a few per cent: the last fifth of the range adds nothing to see.
+            float reach = l.Range * PoolEdge;
+            if (PoolFootprint.Of(p, dir, l.Type, reach, l.SpotAngle, plane, out var min, out var max))
+            {
+                // Without an alpha channel to read the surface's brightness, a typical pavement's.
+                PoolLight(light, cut, _poolAlpha ? 1f : GroundAlbedo);
+                SetVec3(_pool, _poolNormal, Vector3.UnitY);
+                var size = max - min;
+                var centre = (min + max) * 0.5f;
+                DrawPoolQuad(new Vector3(centre.X, plane, centre.Y), new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Y), Vector3.UnitY);
+            }
+            // The walls of the buildings beside it.
+            int count = occlusion.Near(p, reach, near);
+            for (int k = 0; k < count && walls < MaxWallPools; k++)
+            {
+                var b = occlusion.Box(near[k], out float inset);
+                PoolLight(light, cut, _poolAlpha ? 1f : WallAlbedo);
+                walls += WallPools(p, reach, b, inset + 0.05f, plane);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        EndBlendMode();
+    }
+
+    /// <summary>Surface brightness assumed for pools where the window has no alpha channel to hold it.</summary>
+    private const float GroundAlbedo = 0.4f, WallAlbedo = 0.5f;
+
+    /// <summary>At most this many wall pools a frame.</summary>
+    private const int MaxWallPools = 24;
+
+    private void PoolLight(Vector3 light, float cut, float albedo)
+    {
+        var col = new Vector4(light * albedo, cut);
+        SetShaderValue(_pool, _poolLightColor, &col, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>One quad centred at <paramref name="centre"/> spanning <paramref name="u"/> and <paramref name="v"/>.</summary>
+    private void DrawPoolQuad(Vector3 centre, Vector3 u, Vector3 v, Vector3 normal)
+    {
+        // The unit plane lies in x and z with y up: x goes to u, z to v, y to the normal.
+        var m = new Matrix4x4(
+            u.X, u.Y, u.Z, 0,
+            normal.X, normal.Y, normal.Z, 0,
+            v.X, v.Y, v.Z, 0,
+            centre.X, centre.Y, centre.Z, 1);
+        DrawMesh(_poolQuad, _poolMat, Conversion.ToRaylib(m));
+        _drawCalls++;
+    }
+
+    /// <summary>The pools a light at <paramref name="p"/> throws on the faces of a building box it stands in front of; returns how many.</summary>
+    private int WallPools(Vector3 p, float range, in Bounds box, float outset, float ground)
+    {
+        int drawn = 0;
+        var min = box.Min;
+        var max = box.Max;
+        float bottom = MathF.Max(min.Y, ground), top = max.Y;
+        for (int face = 0; face < 4; face++)
+        {
+            // Faces +X, −X, +Z, −Z: the wall plane, the light's distance in front of it, the span along it.
+            bool alongX = face >= 2;
+            float sign = face % 2 == 0 ? 1f : -1f;
+            float planeAt = (sign > 0 ? (alongX ? max.Z : max.X) : (alongX ? min.Z : min.X)) + sign * outset;
+            float d = ((alongX ? p.Z : p.X) - planeAt) * sign;
+            if (d <= 0f || d >= range) continue;
+            float rho = MathF.Sqrt(range * range - d * d);
+            float along = alongX ? p.X : p.Z;
+            float a0 = MathF.Max(along - rho, (alongX ? min.X : min.Z) - outset), a1 = MathF.Min(along + rho, (alongX ? max.X : max.Z) + outset);
+            float y0 = MathF.Max(p.Y - rho, bottom), y1 = MathF.Min(p.Y + rho, top);
+            if (a0 >= a1 || y0 >= y1) continue;
+            var normal = alongX ? new Vector3(0, 0, sign) : new Vector3(sign, 0, 0);
+            float mid = (a0 + a1) * 0.5f, ym = (y0 + y1) * 0.5f;
+            var centre = alongX ? new Vector3(mid, ym, planeAt) : new Vector3(planeAt, ym, mid);
+            var u = alongX ? new Vector3(a1 - a0, 0, 0) : new Vector3(0, 0, a1 - a0);
+            SetVec3(_pool, _poolNormal, normal);
+            DrawPoolQuad(centre, u, new Vector3(0, y1 - y0, 0), normal);
+            drawn++;
+        }
+        return drawn;
     }
 
     private void DrawSky(EnvironmentSettings env, Vector3 camPos, float far, bool fog)
@@ -327,6 +487,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int mode = fog ? (q.Fog == FogDetail.PerPixel ? 2 : 1) : 0;
         SetShaderValue(s.Shader, s.FogMode, &mode, ShaderUniformDataType.Int);
         SetVec3(s.Shader, s.GlowColor, new Vector3(1f, 0.82f, 0.5f));
+        SetFloat(s.Shader, s.AlbedoAlpha, _drawPools && _poolAlpha ? 1f : 0f);
+        SetFloat(s.Shader, s.PoolPlane, float.IsNegativeInfinity(_poolPlane) ? -1e9f : _poolPlane);
         s.ForgetLights();
     }
 
@@ -408,15 +570,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var v = instanced ? LitVariant.Instanced : LitVariant.None;
         if (mat.FlatTexture || mat.Texture == null) v |= LitVariant.Flat;
-        int n;
-        if (_perPixel && mesh.LargestEdge * scale > BigFace)
-        {
-            v |= LitVariant.Surface;
-            // Per pixel, only the lights near the focus: a pool farther off is a few pixels deep in fog.
-            n = mat.Unlit ? 0 : PickLights(bounds, PixelLightReach);
-            if (n > 0) v |= LitVariant.PixelLights;
-        }
-        else n = mat.Unlit ? 0 : PickLights(bounds, float.PositiveInfinity);
+        if (_perPixel && mesh.LargestEdge * scale > BigFace) v |= LitVariant.Surface;
+        int n = mat.Unlit ? 0 : PickLights(bounds, float.PositiveInfinity);
         var s = Program(v);
         ApplyLights(s, n);
         return s;
@@ -425,8 +580,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Faces longer than this (metres) are shaded per pixel on High quality.</summary>
     public const float BigFace = 8f;
 
-    /// <summary>How far from the light focus local lights are still shaded per pixel on big faces.</summary>
-    public const float PixelLightReach = 45f;
+    /// <summary>How far from the light focus local lights throw pools on the ground (farther ones are a few pixels deep in fog).</summary>
+    public const float PoolReach = 45f;
+
+    /// <summary>At most this many pools a frame, nearest the focus first.</summary>
+    public const int MaxPools = 6;
+
+    /// <summary>Share of a light's range its pool is drawn over (its light is under 4 % beyond).</summary>
+    private const float PoolEdge = 0.8f;
 
     /// <summary>The largest stretch a transform gives its mesh.</summary>
     private static float ScaleOf(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
@@ -661,6 +822,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         DrawMesh(cube, _skyMat, Matrix4x4.Identity);
+        if (host.Render.Pools != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (_poolAlpha) Rlgl.SetBlendFactors(0x0304, 1, 0x8006);
+            else Rlgl.SetBlendFactors(1, 1, 0x8006);
+            BeginBlendMode(BlendMode.Custom);
+            Rlgl.DisableDepthMask();
+            DrawMesh(_poolQuad, _poolMat, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            EndBlendMode();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
@@ -695,7 +868,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         mesh.Colors.AsSpan().CopyTo(m.ColorsAs<byte>());
         mesh.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
         UploadMesh(ref m, false);
-        // The driver has its own copy now; raylib's would only wait to be freed at unload.
+        // The driver has its own copy of the vertices now; raylib's would only wait to be freed at unload.
         FreeCpuCopy(ref m);
         h = new MeshHandle { Mesh = m };
         mesh.BackendHandle = h;
@@ -710,7 +883,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         MemFree(m.Normals); m.Normals = null;
         MemFree(m.TexCoords); m.TexCoords = null;
         MemFree(m.Colors); m.Colors = null;
-        MemFree(m.Indices); m.Indices = null;
+        // The indices stay: raylib draws a mesh indexed only while it still holds them.
     }
 
     internal Texture2D Texture(ImageTexture tex)
@@ -785,6 +958,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _resources.UnloadAll();
         _painter.Dispose();
         foreach (var p in _programs) if (p != null) UnloadShader(p.Shader);
+        UnloadShader(_pool);
         UnloadShader(_sky);
     }
 
@@ -837,7 +1011,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Shader Shader;
         public int CamPos, SunDir, SunColor, Ambient, FillDir, FillColor, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
-        public int LightCount, LightPos, LightColor, LightDir;
+        public int LightCount, LightPos, LightColor, LightDir, AlbedoAlpha, PoolPlane;
         public bool Instanced;
         public LitVariant Variant;
         /// <summary>The camera pass whose uniforms it holds.</summary>
@@ -868,6 +1042,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Glow = GetShaderLocation(s, "glow"), GlowColor = GetShaderLocation(s, "glowColor"),
                 LightCount = GetShaderLocation(s, "lightCount"), LightPos = GetShaderLocation(s, "lightPos"),
                 LightColor = GetShaderLocation(s, "lightColor"), LightDir = GetShaderLocation(s, "lightDir"),
+                AlbedoAlpha = GetShaderLocation(s, "albedoAlpha"), PoolPlane = GetShaderLocation(s, "poolPlane"),
             };
         }
 

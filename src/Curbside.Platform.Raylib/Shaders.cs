@@ -11,30 +11,33 @@ internal enum LitVariant
     Instanced = 1,
     /// <summary>Big faces: the fog's amount is clamped per pixel, so its edge can fall inside one face.</summary>
     Surface = 2,
-    /// <summary>Big faces that local lights reach: those lights per pixel, so a lamp's pool shows on one face.</summary>
-    PixelLights = 4,
     /// <summary>The material's texture is an atlas of flat colours: looked up once per vertex.</summary>
-    Flat = 8,
-    All = 15,
+    Flat = 4,
+    All = 7,
 }
 
 /// <summary>
-/// GLSL 330 sources for the lit programs, compiled when the window opens. On the software
-/// rasteriser every fragment instruction and every interpolated value is paid for each covered
-/// pixel on the CPU, so whatever does not change across a face is worked out per vertex: sun, sky
-/// and fill light are directional and our faces are flat, so lighting them per vertex gives the
-/// same picture; a flat-colour atlas gives one texel per face. Fog of big faces is the distance to
-/// the camera interpolated from the vertices and clamped per pixel (so its edge can fall inside a
-/// face; the ground is cut into cells so no face stretches under the camera). Per pixel stay only
-/// the local lights that reach big faces and real textures (windows). Small things (vehicles,
-/// people, street furniture) take everything per vertex, which at their size cannot be told apart,
-/// and the cheapest program only passes a colour through.
+/// GLSL 330 sources, compiled when the window opens. On the software rasteriser every fragment
+/// instruction and every interpolated value is paid for each covered pixel on the CPU, so whatever
+/// does not change across a face is worked out per vertex: sun, sky and fill light are directional
+/// and our faces are flat, so lighting them per vertex gives the same picture; a flat-colour atlas
+/// gives one texel per face; local lights light walls, vehicles and people per vertex. Fog of big
+/// faces is the distance to the camera interpolated from the vertices and clamped per pixel (so its
+/// edge can fall inside a face; the ground is cut into cells so no face stretches under the
+/// camera). The pools that local lights throw on the ground are drawn apart, only where they fall
+/// (<see cref="PoolVertex"/>), and real textures (windows) are looked up per pixel. The cheapest
+/// program only passes a colour through.
+/// <para>
+/// Where pools are drawn, the lit programs write the brightness of each pixel's own colour (before
+/// light) into the alpha channel, which the window never shows: a pool then adds its light times
+/// that, as lighting the surface itself would.
+/// </para>
 /// </summary>
 internal static class Shaders
 {
     public static string Vertex(LitVariant v)
     {
-        bool surface = v.HasFlag(LitVariant.Surface), pixelLights = v.HasFlag(LitVariant.PixelLights), flat = v.HasFlag(LitVariant.Flat);
+        bool surface = v.HasFlag(LitVariant.Surface), flat = v.HasFlag(LitVariant.Flat);
         var s = new StringBuilder("""
             #version 330
             in vec3 vertexPosition;
@@ -58,13 +61,14 @@ internal static class Shaders
             uniform float unlit;
             uniform float glow;
             uniform vec3 glowColor;
+            uniform float albedoAlpha;
+            uniform float poolPlane;
             out vec4 fragColor;
 
             """);
-        if (!surface) s.Append(LightUniforms).Append(LocalLight);
-        if (!flat) s.Append("out vec2 fragUv;\n");
+        s.Append(LightUniforms).Append(LocalLight);
+        if (!flat) s.Append("out vec2 fragUv;\nout float fragAlbedo;\n");
         if (surface || !flat) s.Append("out float fragFog;\n");
-        if (pixelLights) s.Append("out vec3 fragWorld;\nout vec3 fragNormal;\nout vec3 fragBase;\n");
         s.Append(v.HasFlag(LitVariant.Instanced) ? """
             in mat4 instanceTransform;
             void main()
@@ -91,56 +95,57 @@ internal static class Shaders
                 {
                     // Sky light from above, bounce from below: faces of a box read apart without shadows.
                     light = ambient * (0.8 + 0.3 * n.y) + sunColor * max(dot(n, -sunDir), 0.0) + fillColor * max(dot(n, -fillDir), 0.0);
+                    // The ground takes local light from the pools drawn on it.
+                    if (lightCount > 0 && (n.y < 0.7 || world.y > poolPlane + 0.3)) light += localLight(world.xyz, n);
+                }
+                // Surfaces pass the fog's amount unclamped: a straight line of distances interpolates well, a clamped one does not.
+                float fog = fogMode == 0 ? -1.0 : (length(world.xyz - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
+
             """);
-        if (!surface) s.Append("        if (lightCount > 0) light += localLight(world.xyz, n);\n");
-        s.Append("    }\n");
-        // Surfaces pass the amount unclamped: a straight line of distances interpolates well, a clamped one does not.
-        s.Append("    float fog = fogMode == 0 ? -1.0 : (length(world.xyz - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);\n");
         if (!surface) s.Append("    fog = clamp(fog, 0.0, 1.0);\n");
         if (flat)
         {
             s.Append("""
                     vec4 tex = textureLod(texture0, uv, 0.0);
-                    vec3 lit = tex.rgb * base.rgb;
+                    vec3 albedo = tex.rgb * base.rgb;
                     float g = clamp(glow * (1.0 - tex.a), 0.0, 1.0);
-                    vec3 rgb = mix(lit * light, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), g);
+                    vec3 rgb = mix(albedo * light, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), g);
+                    float a = albedoAlpha > 0.5 ? (unlit < 0.5 ? dot(albedo, vec3(0.3, 0.5, 0.2)) * (1.0 - g) : 0.0) : base.a;
 
                 """);
-            if (pixelLights) s.Append("    fragBase = unlit < 0.5 ? lit * (1.0 - g) : vec3(0.0);\n");
             if (surface) s.Append("    fragFog = fog;\n");
             else s.Append("    rgb = mix(rgb, fogColor, fog);\n");
-            s.Append("    fragColor = vec4(rgb, base.a);\n");
+            s.Append("    fragColor = vec4(rgb, a);\n");
         }
         else
         {
-            s.Append("    fragUv = uv;\n    fragColor = vec4(base.rgb * light, base.a);\n");
-            if (pixelLights) s.Append("    fragBase = unlit < 0.5 ? base.rgb : vec3(0.0);\n");
-            s.Append("    fragFog = fog;\n");
+            s.Append("""
+                    fragUv = uv;
+                    fragColor = vec4(base.rgb * light, base.a);
+                    fragAlbedo = albedoAlpha > 0.5 ? (unlit < 0.5 ? dot(base.rgb, vec3(0.3, 0.5, 0.2)) : 0.0) : -1.0;
+                    fragFog = fog;
+
+                """);
         }
-        if (pixelLights) s.Append("    fragWorld = world.xyz;\n    fragNormal = n;\n");
         s.Append("}\n");
         return s.ToString();
     }
 
     public static string Fragment(LitVariant v)
     {
-        bool surface = v.HasFlag(LitVariant.Surface), pixelLights = v.HasFlag(LitVariant.PixelLights), flat = v.HasFlag(LitVariant.Flat);
+        bool surface = v.HasFlag(LitVariant.Surface), flat = v.HasFlag(LitVariant.Flat);
         var s = new StringBuilder("""
             #version 330
             in vec4 fragColor;
             uniform sampler2D texture0;
-            uniform vec3 camPos;
             uniform vec3 fogColor;
-            uniform vec2 fogRange;
-            uniform int fogMode;
             uniform float glow;
             uniform vec3 glowColor;
             out vec4 finalColor;
 
             """);
-        if (!flat) s.Append("in vec2 fragUv;\n");
+        if (!flat) s.Append("in vec2 fragUv;\nin float fragAlbedo;\n");
         if (surface || !flat) s.Append("in float fragFog;\n");
-        if (pixelLights) s.Append("in vec3 fragWorld;\nin vec3 fragNormal;\nin vec3 fragBase;\n").Append(LightUniforms).Append(LocalLight);
         s.Append("void main()\n{\n");
         if (flat && !surface)
         {
@@ -148,21 +153,22 @@ internal static class Shaders
             s.Append("    finalColor = fragColor;\n}\n");
             return s.ToString();
         }
-        if (flat) s.Append("    vec3 rgb = fragColor.rgb;\n");
-        else s.Append("    vec4 tex = texture(texture0, fragUv);\n    vec3 rgb = tex.rgb * fragColor.rgb;\n");
-        if (pixelLights)
+        if (flat)
         {
-            s.Append(flat ? "    rgb += fragBase * localLight(fragWorld, normalize(fragNormal));\n"
-                          : "    rgb += tex.rgb * fragBase * localLight(fragWorld, normalize(fragNormal));\n");
+            s.Append("    finalColor = vec4(mix(fragColor.rgb, fogColor, clamp(fragFog, 0.0, 1.0)), fragColor.a);\n}\n");
+            return s.ToString();
         }
-        if (!flat)
-        {
-            // Texels with alpha below one are glass that lights up at night (windows, lamps): warm
-            // light, a little brighter on pale glass; never past white, where it turns lemon-flat.
-            s.Append("    rgb = mix(rgb, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), clamp(glow * (1.0 - tex.a), 0.0, 1.0));\n");
-        }
+        // Texels with alpha below one are glass that lights up at night (windows, lamps): warm
+        // light, a little brighter on pale glass; never past white, where it turns lemon-flat.
+        s.Append("""
+                vec4 tex = texture(texture0, fragUv);
+                float g = clamp(glow * (1.0 - tex.a), 0.0, 1.0);
+                vec3 rgb = mix(tex.rgb * fragColor.rgb, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), g);
+                float a = fragAlbedo < 0.0 ? fragColor.a : fragAlbedo * dot(tex.rgb, vec3(0.3, 0.5, 0.2)) * (1.0 - g);
+
+            """);
         s.Append(surface ? "    float fog = clamp(fragFog, 0.0, 1.0);\n" : "    float fog = fragFog;\n");
-        s.Append("    finalColor = vec4(mix(rgb, fogColor, fog), fragColor.a);\n}\n");
+        s.Append("    finalColor = vec4(mix(rgb, fogColor, fog), a);\n}\n");
         return s.ToString();
     }
 
@@ -176,26 +182,69 @@ internal static class Shaders
 
     // A point or spot light: range fall-off squared, a soft cone edge, a wrap so faces turned away
     // still catch some of it.
-    private const string LocalLight = """
+    private const string LightTerm = """
+        vec3 lightTerm(vec3 p, vec3 n, vec4 lp, vec4 lc, vec3 ld)
+        {
+            vec3 l = lp.xyz - p;
+            float d2 = dot(l, l);
+            float inv = inversesqrt(max(d2, 1e-8));
+            l *= inv;
+            float att = clamp(1.0 - d2 * inv / lp.w, 0.0, 1.0);
+            att *= att;
+            float spot = 1.0;
+            if (lc.w > -1.5) spot = smoothstep(lc.w, lc.w + 0.1, dot(-l, ld));
+            return lc.rgb * (att * spot * (0.25 + 0.75 * max(dot(n, l), 0.0)));
+        }
+
+        """;
+
+    private const string LocalLight = LightTerm + """
         vec3 localLight(vec3 p, vec3 n)
         {
             vec3 sum = vec3(0.0);
-            for (int i = 0; i < lightCount; i++)
-            {
-                vec3 l = lightPos[i].xyz - p;
-                float d2 = dot(l, l);
-                float inv = inversesqrt(max(d2, 1e-8));
-                l *= inv;
-                float att = clamp(1.0 - d2 * inv / lightPos[i].w, 0.0, 1.0);
-                att *= att;
-                float spot = 1.0;
-                if (lightColor[i].w > -1.5)
-                    spot = smoothstep(lightColor[i].w, lightColor[i].w + 0.1, dot(-l, lightDir[i]));
-                sum += lightColor[i].rgb * (att * spot * (0.25 + 0.75 * max(dot(n, l), 0.0)));
-            }
+            for (int i = 0; i < lightCount; i++) sum += lightTerm(p, n, lightPos[i], lightColor[i], lightDir[i]);
             return sum;
         }
 
+        """;
+
+    /// <summary>A pool of light: a quad on the ground under a light, or on a wall beside it, in world space.</summary>
+    public const string PoolVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The light one local light throws on a flat surface (the ground, a wall) at this point, faded by the fog;
+    /// blended as source × destination alpha + destination (the alpha holds the surface's brightness).
+    /// </summary>
+    public const string PoolFragment = """
+        #version 330
+        in vec3 fragWorld;
+        uniform vec4 lightPos;
+        uniform vec4 lightColor;
+        uniform vec3 lightDir;
+        uniform vec3 surfaceNormal;
+        uniform vec3 camPos;
+        uniform vec2 fogRange;
+        uniform int fogMode;
+        out vec4 finalColor;
+
+        """ + LightTerm + """
+        void main()
+        {
+            vec3 c = lightTerm(fragWorld, surfaceNormal, lightPos, lightColor, lightDir);
+            float fog = fogMode == 0 ? 0.0 : clamp((length(fragWorld - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(c * (1.0 - fog), 1.0);
+        }
         """;
 
     public const string SkyVertex = """

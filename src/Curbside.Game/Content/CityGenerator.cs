@@ -289,7 +289,13 @@ public static class CityGenerator
         foreach (var (name, mesh, material, drawDistance, queue) in meshes.Parts)
             AddRenderer(root, name, mesh, material, drawDistance, queue);
         // Buildings hide what stands behind them: the renderer leaves such things out.
-        root.AddComponent<Occluders>().SetBoxes(meshes.Occluders);
+        var occluders = root.AddComponent<Occluders>();
+        occluders.SurfaceInset = OccluderInset;
+        occluders.SetBoxes(meshes.Occluders);
+        // Lamps and headlights throw pools of light on the streets and pavements.
+        var pools = root.AddComponent<LightPools>();
+        pools.GroundHeight = 0f;
+        pools.Lift = layout.KerbHeight + 0.05f;
 
         var lights = new GameObject("StreetLights", root.Transform);
         lights.SetActive(false);
@@ -386,12 +392,15 @@ public static class CityGenerator
 
         var occluders = new List<Bounds>();
         foreach (var s in layout.Solids)
-            if (s.Kind == SolidKind.Building) occluders.Add(new Bounds(s.Center, s.Size * 0.5f - new Vector3(0.15f, 0f, 0.15f)));
+            if (s.Kind == SolidKind.Building) occluders.Add(new Bounds(s.Center, s.Size * 0.5f - new Vector3(OccluderInset, 0f, OccluderInset)));
         return new CityMeshes(mats, parts, occluders.ToArray());
     }
 
     /// <summary>Switches the street lamps' lights on or off (they cost nothing while off).</summary>
     public static void SetNightLights(GameObject city, bool on) => city.FindChild("StreetLights")?.SetActive(on);
+
+    /// <summary>How far inside its façade a building's occluder box lies (a shop front is set back a little).</summary>
+    public const float OccluderInset = 0.15f;
 
     /// <summary>Size of the ground's cells near the city (metres).</summary>
     public const float GroundCell = 20f;

@@ -15,6 +15,9 @@ public sealed class Occluders : Component
 
     public IReadOnlyList<Bounds> Boxes => _boxes;
 
+    /// <summary>How far inside the drawn surfaces the boxes lie (they are kept a little small, to be safe).</summary>
+    public float SurfaceInset { get; set; }
+
     public void SetBoxes(Bounds[] worldBoxes)
     {
         _boxes = worldBoxes;
@@ -39,6 +42,7 @@ public sealed class OcclusionSet
     private const int MaxCellsWalked = 64;
     private readonly List<Occluders> _sets = new();
     private Bounds[] _boxes = [];
+    private float[] _insets = [];
     private int[] _stamp = [];
     private int _query;
     private int[][] _cells = [];
@@ -108,6 +112,40 @@ public sealed class OcclusionSet
         return false;
     }
 
+    /// <summary>The <paramref name="index"/>th box and how far inside the drawn surfaces it lies.</summary>
+    public Bounds Box(int index, out float surfaceInset)
+    {
+        surfaceInset = _insets[index];
+        return _boxes[index];
+    }
+
+    /// <summary>Writes the indices of the boxes within <paramref name="radius"/> of <paramref name="p"/> (on the ground plane) into <paramref name="into"/>; returns how many.</summary>
+    public int Near(Vector3 p, float radius, Span<int> into)
+    {
+        Rebuild();
+        if (_boxes.Length == 0) return 0;
+        _query++;
+        if (_query == int.MaxValue) { Array.Clear(_stamp); _query = 1; }
+        int x0 = Math.Max(0, (int)MathF.Floor((p.X - radius - _origin.X) / CellSize)), x1 = Math.Min(_nx - 1, (int)MathF.Floor((p.X + radius - _origin.X) / CellSize));
+        int z0 = Math.Max(0, (int)MathF.Floor((p.Z - radius - _origin.Y) / CellSize)), z1 = Math.Min(_nz - 1, (int)MathF.Floor((p.Z + radius - _origin.Y) / CellSize));
+        int n = 0;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var cell = _cells[z * _nx + x];
+                for (int k = 0; k < cell.Length && n < into.Length; k++)
+                {
+                    int i = cell[k];
+                    if (_stamp[i] == _query) continue;
+                    _stamp[i] = _query;
+                    var b = _boxes[i];
+                    float dx = MathF.Max(0f, MathF.Abs(p.X - b.Center.X) - b.Extents.X), dz = MathF.Max(0f, MathF.Abs(p.Z - b.Center.Z) - b.Extents.Z);
+                    if (dx * dx + dz * dz <= radius * radius) into[n++] = i;
+                }
+            }
+        return n;
+    }
+
     /// <summary>The sight lines from <paramref name="eye"/> to all eight corners of <paramref name="box"/> pass through <paramref name="occluder"/>.</summary>
     public static bool HiddenBy(Vector3 eye, in Bounds box, in Bounds occluder)
     {
@@ -152,8 +190,14 @@ public sealed class OcclusionSet
         if (!_dirty) return;
         _dirty = false;
         var all = new List<Bounds>();
-        foreach (var s in _sets) all.AddRange(s.Boxes);
+        var insets = new List<float>();
+        foreach (var s in _sets)
+        {
+            all.AddRange(s.Boxes);
+            for (int i = 0; i < s.Boxes.Count; i++) insets.Add(s.SurfaceInset);
+        }
         _boxes = all.ToArray();
+        _insets = insets.ToArray();
         _stamp = new int[_boxes.Length];
         _query = 0;
         if (_boxes.Length == 0) { _cells = []; _nx = _nz = 0; return; }

@@ -129,6 +129,14 @@ public sealed class RenderSettings
     /// <summary>Draw calls of the last frame, as the backend counted them.</summary>
     public int LastDrawCalls { get; set; }
 
+    private readonly List<LightPools> _pools = new();
+
+    /// <summary>The ground light pools are drawn on, when the scene has one.</summary>
+    public LightPools? Pools => _pools.Count > 0 ? _pools[^1] : null;
+
+    internal void AddPools(LightPools p) { if (!_pools.Contains(p)) _pools.Add(p); }
+    internal void RemovePools(LightPools p) => _pools.Remove(p);
+
     internal void AddLight(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void RemoveLight(Light l) => _lights.Remove(l);
 }

@@ -9,7 +9,8 @@ namespace Curbside.Platform.Raylib;
 /// render textures, and the buffer swap (which waits for the rasteriser to finish), and the
 /// vertices sent; with CURBSIDE_FRAME_PROFILE=2 also which meshes sent them; with 3 each phase
 /// waits for the rasteriser before the next starts, so its time includes its own rasterising
-/// (slower frames, but it shows where the rasteriser's time goes).
+/// (slower frames, but it shows where the rasteriser's time goes). Any frame over 40 ms is
+/// printed on its own.
 /// </summary>
 internal sealed class FrameProfile
 {
@@ -21,6 +22,9 @@ internal sealed class FrameProfile
     private double _nextReport = 1;
 
     private readonly bool _byMesh, _serial;
+
+    /// <summary>Frames longer than this are printed one by one.</summary>
+    private const double SlowFrameMs = 40;
 
     private FrameProfile(bool byMesh, bool serial = false)
     {
@@ -52,10 +56,13 @@ internal sealed class FrameProfile
         _byName[key] = _byName.GetValueOrDefault(key) + vertices;
     }
 
+    private readonly double[] _frame = new double[5];
+
     public void BeginRender()
     {
         long now = Stopwatch.GetTimestamp();
-        if (_lastEnd != 0) _sum[0] += Stopwatch.GetElapsedTime(_lastEnd, now).TotalMilliseconds;
+        _frame[0] = _lastEnd != 0 ? Stopwatch.GetElapsedTime(_lastEnd, now).TotalMilliseconds : 0;
+        _sum[0] += _frame[0];
         _phaseStart = now;
     }
 
@@ -63,14 +70,19 @@ internal sealed class FrameProfile
     {
         if (_serial) GlNative.Finish();
         long now = Stopwatch.GetTimestamp();
-        _sum[1 + (int)phase] += Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
+        _frame[1 + (int)phase] = Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
+        _sum[1 + (int)phase] += _frame[1 + (int)phase];
         _phaseStart = now;
     }
 
     public void EndRender(double clock)
     {
         long now = Stopwatch.GetTimestamp();
-        _sum[4] += Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
+        _frame[4] = Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
+        _sum[4] += _frame[4];
+        if (_frame.Sum() > SlowFrameMs)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frame-profile: slow frame at t={clock:0.00}: game_ms={_frame[0]:0.0} scene_ms={_frame[1]:0.0} overlay_ms={_frame[2]:0.0} targets_ms={_frame[3]:0.0} swap_ms={_frame[4]:0.0}"));
         _lastEnd = now;
         _frames++;
         _verts += Vertices;

@@ -97,6 +97,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _poolAlpha = GlNative.BackBufferAlphaBits() >= 8;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _painter = new CanvasPainter(window);
+        CompileDrawPaths(window.Log);
     }
 
     public CanvasPainter Painter => _painter;
@@ -571,7 +572,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var v = instanced ? LitVariant.Instanced : LitVariant.None;
         if (mat.FlatTexture || mat.Texture == null) v |= LitVariant.Flat;
         if (_perPixel && mesh.LargestEdge * scale > BigFace) v |= LitVariant.Surface;
-        int n = mat.Unlit ? 0 : PickLights(bounds, float.PositiveInfinity);
+        // Local light per vertex only near the view: farther out it is lost in the fog (and each
+        // light costs every vertex of the draw on the main thread).
+        int n = mat.Unlit ? 0 : PickLights(bounds, PoolReach);
         var s = Program(v);
         ApplyLights(s, n);
         return s;
@@ -838,6 +841,78 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
         UnloadMesh(cube);
+    }
+
+    /// <summary>
+    /// Has the rasteriser build its code for every lit program once, when the window opens, so
+    /// no scene load pays for it: opaque with a mipmapped picture and with none, blended, into the
+    /// window and into a render texture, and the pools and the sky. The first start on a machine
+    /// compiles; later starts find it in the driver's cache.
+    /// </summary>
+    private void CompileDrawPaths(Diagnostics.Log log)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var picture = GenImageChecked(8, 8, 1, 1, Raylib_cs.Color.White, Raylib_cs.Color.Gray);
+        var tex = LoadTextureFromImage(picture);
+        UnloadImage(picture);
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+        var cube = GenMeshCube(0.01f, 0.01f, 0.01f);
+        var rt = LoadRenderTexture(4, 4);
+        _instanceBuffer[0] = Matrix4x4.Identity;
+        for (int target = 0; target < 2; target++)
+        {
+            if (target == 1) BeginTextureMode(rt);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, 1, 1);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            for (int blend = 0; blend < 2; blend++)
+            {
+                if (blend == 1) { BeginBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
+                foreach (var s in _programs)
+                {
+                    if (s == null) continue;
+                    ref var mat = ref s.Instanced ? ref _instMat : ref _plainMat;
+                    mat.Shader = s.Shader;
+                    mat.Maps[(int)MaterialMapIndex.Albedo].Texture = s.Variant.HasFlag(LitVariant.Flat) && blend == 1 ? _white : tex;
+                    if (s.Instanced) { fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, mat, p, 1); }
+                    else DrawMesh(cube, mat, Matrix4x4.Identity);
+                    if (!s.Variant.HasFlag(LitVariant.Flat)) continue;
+                    // Flat programs also draw untextured materials.
+                    mat.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+                    if (s.Instanced) { fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, mat, p, 1); }
+                    else DrawMesh(cube, mat, Matrix4x4.Identity);
+                }
+                if (blend == 1) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); EndBlendMode(); }
+            }
+            DrawMesh(cube, _skyMat, Matrix4x4.Identity);
+            if (target == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendFactors(_poolAlpha ? 0x0304 : 1, 1, 0x8006);
+                BeginBlendMode(BlendMode.Custom);
+                Rlgl.DisableDepthMask();
+                DrawMesh(_poolQuad, _poolMat, Matrix4x4.Identity);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                EndBlendMode();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableScissorTest();
+            if (target == 1) EndTextureMode();
+        }
+        // Wait for the rasteriser here, so its compiling is done before the first scene.
+        GlNative.Finish();
+        UnloadRenderTexture(rt);
+        UnloadMesh(cube);
+        UnloadTexture(tex);
+        _plainMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _instMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"graphics: draw paths compiled in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms"));
     }
 
     /// <summary>After the first frame of a new scene: unloads what neither it nor the lasting objects used.</summary>

@@ -198,11 +198,14 @@ internal static class Shaders
 
         """;
 
+    // Written out, not looped: constant indices let the compiler load each light directly.
     private const string LocalLight = LightTerm + """
         vec3 localLight(vec3 p, vec3 n)
         {
-            vec3 sum = vec3(0.0);
-            for (int i = 0; i < lightCount; i++) sum += lightTerm(p, n, lightPos[i], lightColor[i], lightDir[i]);
+            vec3 sum = lightTerm(p, n, lightPos[0], lightColor[0], lightDir[0]);
+            if (lightCount > 1) sum += lightTerm(p, n, lightPos[1], lightColor[1], lightDir[1]);
+            if (lightCount > 2) sum += lightTerm(p, n, lightPos[2], lightColor[2], lightDir[2]);
+            if (lightCount > 3) sum += lightTerm(p, n, lightPos[3], lightColor[3], lightDir[3]);
             return sum;
         }
 

@@ -29,6 +29,12 @@ public readonly record struct LoadLine(int Scene, double Ms)
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"load: scene={Scene} ms={Ms:0}");
 }
 
+/// <summary>The longest frame in the <see cref="FrameStats.AfterLoadSeconds"/> seconds after a load's first full frame.</summary>
+public readonly record struct AfterLoadLine(int Scene, double MaxFrameMs)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"after-load: scene={Scene} max_frame_ms={MaxFrameMs:0.0}");
+}
+
 /// <summary>
 /// Gathers frame time, fixed-step wall time, allocations and what each frame showed; reports once
 /// per clock second, and once per scene load.
@@ -55,6 +61,14 @@ public sealed class FrameStats
     /// <summary>Called once per scene load, when the new scene's first full frame is done.</summary>
     public Action<LoadLine>? LoadReport { get; set; }
 
+    /// <summary>Called two seconds (of the wall clock) after a load line with the longest frame in between.</summary>
+    public Action<AfterLoadLine>? AfterLoadReport { get; set; }
+
+    public const double AfterLoadSeconds = 2.0;
+    private int _afterScene = -1;
+    private long _afterStart;
+    private double _afterMax;
+
     /// <summary>Says what the frame that just ended showed; the game installs it (menu when unset).</summary>
     public Func<FrameView>? ViewProbe { get; set; }
 
@@ -80,12 +94,25 @@ public sealed class FrameStats
     internal void EndFrame(Time time, long allocated, IAgentCounts? counts, int drawCalls = 0)
     {
         long now = Stopwatch.GetTimestamp();
-        if (_lastFrameEnd != 0) _maxFrameMs = Math.Max(_maxFrameMs, Stopwatch.GetElapsedTime(_lastFrameEnd, now).TotalMilliseconds);
+        double frameMs = _lastFrameEnd != 0 ? Stopwatch.GetElapsedTime(_lastFrameEnd, now).TotalMilliseconds : 0;
+        _maxFrameMs = Math.Max(_maxFrameMs, frameMs);
         _lastFrameEnd = now;
+        if (_afterScene >= 0)
+        {
+            _afterMax = Math.Max(_afterMax, frameMs);
+            if (Stopwatch.GetElapsedTime(_afterStart, now).TotalSeconds >= AfterLoadSeconds)
+            {
+                AfterLoadReport?.Invoke(new AfterLoadLine(_afterScene, _afterMax));
+                _afterScene = -1;
+            }
+        }
         // The frame of the load itself draws a scene that has not started yet: the next one is the first full frame.
         if (_loadScene >= 0 && time.FrameCount > _loadFrame)
         {
             LastLoad = new LoadLine(_loadScene, Stopwatch.GetElapsedTime(_loadStart, now).TotalMilliseconds);
+            _afterScene = _loadScene;
+            _afterStart = now;
+            _afterMax = 0;
             _loadScene = -1;
             LoadReport?.Invoke(LastLoad.Value);
         }

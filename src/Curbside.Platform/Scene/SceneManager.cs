@@ -67,6 +67,9 @@ public sealed class SceneManager
         {
             build(scene);
         }
+        // The old scene is garbage now: collect it while the load is going on anyway, rather than
+        // let the heap grow through play (which runs with short collections only).
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneLoaded?.Invoke(scene);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -36,6 +36,15 @@ internal sealed class GameplayFixture : IDisposable
         Assert.True(Ui.Click("BriefPanel/Panel/Start"));
     }
 
+    /// <summary>Runs <paramref name="run"/> with a coarser frame time, for long stretches of waiting.</summary>
+    public void FrameTimeFor(Action run, float frameTime = 0.05f)
+    {
+        var before = Host.FrameTime;
+        Host.FrameTime = frameTime;
+        try { run(); }
+        finally { Host.FrameTime = before; }
+    }
+
     public RigidBody Body => Gc.currentBus.GetComponent<RigidBody>()!;
 
     /// <summary>Puts the truck at rest at <paramref name="position"/> (ground height kept), heading <paramref name="headingDeg"/>.</summary>

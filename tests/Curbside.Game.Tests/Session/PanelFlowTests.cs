@@ -98,6 +98,50 @@ public class PanelFlowTests
         Assert.Equal([f.Gc.StorePageUrl], f.Host.Urls.Opened);
     }
 
+    [Theory]
+    [InlineData(null, true)]        // the level's first completion
+    [InlineData(2000, false)]       // a better time is on record
+    [InlineData(999_999, true)]     // a slower one is
+    [InlineData(-5, true)]          // a damaged record is replaced
+    public void The_best_time_counts_game_time_from_the_start_without_pauses_and_is_kept_only_when_beaten(int? stored, bool newBest)
+    {
+        using var f = new GameplayFixture(2, seedStore: h =>
+        {
+            if (stored is int ms) h.Store.SetInt(ProgressKeys.BestTime(2), ms);
+        });
+        f.StartLevel();
+        f.Host.Advance(3);
+        var input = f.Host.Input;
+        input.Tap(InputNames.Pause);
+        f.Host.Frames(2);
+        Assert.True(f.Refs.Ui.IsPaused);
+        f.FrameTimeFor(() => f.Host.Advance(30), 0.1f);
+        input.Tap(InputNames.Pause);
+        f.Host.Frames(2);
+        Assert.False(f.Refs.Ui.IsPaused);
+        f.Host.Advance(2);
+        f.Gc.LevelComplete();
+
+        int played = f.Gc.PlayedMilliseconds;
+        Assert.InRange(played, 4990, 5080);
+        int expected = newBest ? played : stored!.Value;
+        Assert.Equal(expected, f.Host.Store.GetInt(ProgressKeys.BestTime(2)));
+        Assert.Equal(newBest, f.Gc.IsNewBest);
+        Assert.Equal(stored is < 0, f.Host.Log.Contains("BestTime2"));
+
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("LevelComplete/Panel/Best"), 4));
+        Assert.Equal("Time " + UIController.FormatTime(played), f.Ui.TextOf("LevelComplete/Panel/Time"));
+        Assert.Equal(newBest ? "New best!" : "Best 0:02.0", f.Ui.TextOf("LevelComplete/Panel/Best"));
+
+        // A failure records nothing.
+        f.Host.LoadScene(CurbsideGame.GameplaySceneIndex);
+        f.StartLevel();
+        f.Host.Advance(1);
+        f.Gc.LevelFailed("x");
+        f.Host.Advance(1);
+        Assert.Equal(expected, f.Host.Store.GetInt(ProgressKeys.BestTime(2)));
+    }
+
     [Fact]
     public void The_failed_panel_shows_the_reason_and_stops_time_three_seconds_after_the_failure()
     {

@@ -294,6 +294,8 @@ public sealed class ImpactFeedback : Component
 
     public int Impacts { get; private set; }
     public float LastImpactSpeed { get; private set; }
+    /// <summary>What the truck hit last.</summary>
+    public Collider? LastHit { get; private set; }
     /// <summary>0 … 1: how hard the last impact was.</summary>
     public float LastStrength => _lastStrength;
 
@@ -312,6 +314,7 @@ public sealed class ImpactFeedback : Component
         _lastAt = now;
         _lastStrength = k;
         LastImpactSpeed = speed;
+        LastHit = other;
         if (!sameCrash) Impacts++;
         if (Thud != null)
         {

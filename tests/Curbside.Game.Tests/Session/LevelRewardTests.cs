@@ -124,7 +124,9 @@ public class LevelRewardTests
         f.Host.Advance(0.5);
         if (failFirst) f.Gc.LevelComplete();
         else f.Gc.LevelFailed("late");
-        f.FrameTimeFor(() => f.Host.Advance(20));
+        // Until the panel's sequence has stopped time.
+        f.FrameTimeFor(() => Assert.True(f.Host.RunUntil(() => f.Host.Time.TimeScale == 0f, 20)));
+        f.Host.Frames(2);
 
         Assert.Equal(failFirst, f.Gc.IsFailed);
         Assert.Equal(!failFirst, f.Gc.IsCompleted);

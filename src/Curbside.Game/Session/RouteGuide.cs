@@ -85,6 +85,17 @@ public sealed class RouteGuide : Component
         if (level >= 0 && level < StopsByLevel.Count) _stops = StopsByLevel[level];
         _radar = gc.CurrentLevel.GetComponent<Radar>();
         if (Line != null) Line.SetInstances(_bars);
+        // Every distance text the city can need, made now rather than while driving.
+        if (Mph)
+        {
+            for (int ft = 10; ft < 1000; ft += 10) DistanceLabel(ft / 3.28084f);
+            for (int ft = 1000; ft < 3000; ft += 50) DistanceLabel(ft / 3.28084f);
+        }
+        else
+        {
+            for (int m = 5; m < 100; m += 5) DistanceLabel(m);
+            for (int m = 100; m < 2000; m += 10) DistanceLabel(m);
+        }
         Clear();
     }
 

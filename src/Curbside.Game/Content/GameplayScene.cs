@@ -189,7 +189,8 @@ public static partial class GameplayScene
         route.Line = line;
         route.DistanceBox = refs.Ui.InGame.FindChild("NextStop");
         route.DistanceText = route.DistanceBox?.FindChild("Distance")?.GetComponent<Platform.UI.Text>();
-        route.EdgeText = refs.Ui.InGame.FindChild("MinimapFrame/EdgeDistance")?.GetComponent<Platform.UI.Text>();
+        route.EdgeBadge = refs.Ui.InGame.FindChild("MinimapFrame/EdgeDistance");
+        route.EdgeText = route.EdgeBadge?.FindChild("Text")?.GetComponent<Platform.UI.Text>();
         route.MapPicture = refs.MinimapPicture.GetComponent<Platform.UI.RectTransform>();
         route.MapCamera = miniCam;
         route.Mph = options.Mph;

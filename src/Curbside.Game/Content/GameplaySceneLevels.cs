@@ -107,7 +107,8 @@ public static partial class GameplayScene
         var radar = levelGo.AddComponent<Radar>();
         radar.trackedObjects = stopObjects;
         radar.radarIconTemplate = refs.RadarTemplate ??= RadarIcon(scene);
-        radar.switchDistance = 65f;
+        // Inside the map's picture (70 m from its middle to the top edge) with the icon's rim.
+        radar.switchDistance = 60f;
         radar.gm = gc;
         return level;
     }

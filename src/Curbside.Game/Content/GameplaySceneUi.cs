@@ -31,8 +31,12 @@ public static partial class GameplayScene
         var mapPicture = UiKit.Fill(mapFrame.GameObject, "MinimapPicture", 6f).GameObject.AddComponent<Image>();
         mapPicture.RaycastTarget = false;
         refs.MinimapPicture = mapPicture;
-        var edgeDistance = UiKit.Label(mapFrame.GameObject, "EdgeDistance", "", UiTheme.SmallSize, UiKit.Center, Vector2.Zero, new Vector2(80, 20), bold: true, color: UiTheme.Coin);
-        edgeDistance.GameObject.SetActive(false);
+        // The far stop's distance, on a dark tab beside its edge icon so the route line does not hide it.
+        var edgeBadge = UiKit.Panel(mapFrame.GameObject, "EdgeDistance", UiKit.Center, Vector2.Zero, new Vector2(58, 20), UiTheme.PanelDark.WithAlpha(0.85f), 8f);
+        edgeBadge.Shadow = false;
+        edgeBadge.RaycastTarget = false;
+        UiKit.Label(edgeBadge.GameObject, "Text", "", UiTheme.SmallSize, UiKit.Center, Vector2.Zero, new Vector2(58, 20), bold: true, color: UiTheme.Coin);
+        edgeBadge.GameObject.SetActive(false);
         var nextStop = UiKit.Panel(inGame, "NextStop", UiKit.TopLeft, new Vector2(6, 236), new Vector2(196, 34), UiTheme.Panel.WithAlpha(0.88f), 12f);
         UiKit.Label(nextStop.GameObject, "Caption", "Next stop", UiTheme.SmallSize, UiKit.Left, new Vector2(12, 0), new Vector2(90, 30), TextAlign.Left, UiTheme.TextMuted);
         var distance = UiKit.Label(nextStop.GameObject, "Distance", "", UiTheme.BodySize, UiKit.Right, new Vector2(-12, 0), new Vector2(100, 30), TextAlign.Right, UiTheme.Coin, bold: true);

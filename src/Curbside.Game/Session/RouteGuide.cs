@@ -24,7 +24,8 @@ public sealed class RouteGuide : Component
     /// <summary>The HUD box with the distance; shown while there is a stop to drive to.</summary>
     public GameObject? DistanceBox;
     public Text? DistanceText;
-    /// <summary>The distance beside the edge icon of a far stop, inside the map's picture.</summary>
+    /// <summary>The distance beside the edge icon of a far stop, inside the map's picture, on its tab.</summary>
+    public GameObject? EdgeBadge;
     public Text? EdgeText;
     public RectTransform? MapPicture;
     public Camera? MapCamera;
@@ -274,7 +275,7 @@ public sealed class RouteGuide : Component
         RemainingMetres = 0f;
         if (Line != null && Line.Enabled) Line.Enabled = false;
         if (DistanceBox != null && DistanceBox.ActiveSelf) DistanceBox.SetActive(false);
-        if (EdgeText != null && EdgeText.GameObject.ActiveSelf) EdgeText.GameObject.SetActive(false);
+        if (EdgeBadge != null && EdgeBadge.ActiveSelf) EdgeBadge.SetActive(false);
         _drawnFrom = -1;
     }
 
@@ -290,26 +291,26 @@ public sealed class RouteGuide : Component
     /// <summary>Beside the edge icon while the stop is beyond the radar's circle, kept inside the map.</summary>
     private void PlaceEdgeText(string text, Vector3 truck)
     {
-        if (EdgeText == null) return;
+        if (EdgeBadge == null) return;
         bool far = _radar != null && _targetIndex < _radar.borderObjects.Count && _radar.IsTracked(_targetIndex)
                    && Vector3.Distance(_radar.RadarObjects[_targetIndex].Transform.Position, truck) > _radar.switchDistance;
         if (!far || MapCamera == null || MapPicture == null)
         {
-            if (EdgeText.GameObject.ActiveSelf) EdgeText.GameObject.SetActive(false);
+            if (EdgeBadge.ActiveSelf) EdgeBadge.SetActive(false);
             return;
         }
-        if (!EdgeText.GameObject.ActiveSelf) EdgeText.GameObject.SetActive(true);
-        if (!ReferenceEquals(EdgeText.Value, text)) EdgeText.Value = text;
+        if (!EdgeBadge.ActiveSelf) EdgeBadge.SetActive(true);
+        if (EdgeText != null && !ReferenceEquals(EdgeText.Value, text)) EdgeText.Value = text;
         var edge = _radar!.borderObjects[_targetIndex].Transform.Position;
         var v = MapCamera.WorldToViewportPoint(edge);
-        // Pulled towards the map's middle, so the label sits inside the picture beside the icon.
+        // Pulled towards the map's middle, so the tab sits inside the picture beside the icon.
         var size = MapPicture.Rect;
         var c = new Vector2(0.5f, 0.5f);
         var at = new Vector2(v.X, v.Y);
         var inward = c - at;
         if (inward.LengthSquared() > 1e-6f) at += Vector2.Normalize(inward) * 0.17f;
         at = Vector2.Clamp(at, new Vector2(0.2f, 0.1f), new Vector2(0.8f, 0.9f));
-        var rt = EdgeText.GetComponent<RectTransform>();
+        var rt = EdgeBadge.GetComponent<RectTransform>();
         if (rt != null) rt.AnchoredPosition = new Vector2((at.X - 0.5f) * size.Width, (at.Y - 0.5f) * size.Height);
     }
 

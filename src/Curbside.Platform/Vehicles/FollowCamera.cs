@@ -30,12 +30,15 @@ public sealed class FollowCamera : Component
     /// Radius of the clear line of sight to the target: lamp posts, trees and cars in it are not
     /// drawn. 0 turns it off.
     /// </summary>
-    public float SeeThroughRadius = 2f;
-    /// <summary>Where the clear line stops short of the target's centre, metres: past the back of the longest truck.</summary>
-    public float SeeThroughStopShort = 5.8f;
+    public float SeeThroughRadius = 2.4f;
+    /// <summary>Gap kept between the end of the clear line and the back of the target, metres.</summary>
+    public float SeeThroughMargin = 0.6f;
 
     private RigidBody? _targetBody;
     private Rendering.Camera? _camera;
+    // How far the target reaches behind its origin, from its solid colliders; measured when it is set.
+    private float _targetBack = 5f;
+    private Transform? _measured;
     private Vector3 _shakeOffset;
     private float _shakeAmplitude, _shakeDuration, _shakeLeft;
     private Vector3 _lastTargetPos;
@@ -67,6 +70,33 @@ public sealed class FollowCamera : Component
         _targetBody = target?.GameObject.GetComponentInParent<RigidBody>();
         _placed = false;
         if (target != null) Snap();
+    }
+
+    private static float MeasureBack(Transform target)
+    {
+        float back = 0f;
+        foreach (var box in target.GameObject.GetComponentsInChildren(new List<BoxCollider>()))
+        {
+            if (box.IsTrigger) continue;
+            var h = box.Size / 2f;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = box.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+                var local = target.InverseTransformPoint(box.Transform.TransformPoint(corner));
+                back = MathF.Max(back, -local.Z);
+            }
+        }
+        return back > 0f ? back : 5f;
+    }
+
+    /// <summary>Where the clear line of sight stops short of the target's origin, metres.</summary>
+    public float SeeThroughStopShort
+    {
+        get
+        {
+            if (Target != null && Target != _measured) { _targetBack = MeasureBack(Target); _measured = Target; }
+            return _targetBack + SeeThroughMargin;
+        }
     }
 
     /// <summary>Places the camera where it wants to be, without damping.</summary>
@@ -132,13 +162,15 @@ public sealed class FollowCamera : Component
         _camera ??= GetComponent<Rendering.Camera>();
         if (_camera == null) return;
         var back = Transform.Position - pivot;
-        float len = back.Length();
-        if (SeeThroughRadius <= 0f || len <= SeeThroughStopShort + 0.5f)
+        // Measured on the ground, like the target's length.
+        float flat = MathF.Sqrt(back.X * back.X + back.Z * back.Z);
+        float stop = SeeThroughStopShort;
+        if (SeeThroughRadius <= 0f || flat <= stop + 0.5f)
         {
             _camera.SeeThroughRadius = 0f;
             return;
         }
-        _camera.SeeThroughTo = pivot + back * (SeeThroughStopShort / len);
+        _camera.SeeThroughTo = pivot + back * (stop / flat);
         _camera.SeeThroughRadius = SeeThroughRadius;
     }
 

@@ -103,7 +103,7 @@ public class RouteGuideTests
         Assert.Equal(route.DistanceLabel(route.RemainingMetres), f.Ui.TextOf("InGame/NextStop/Distance"));
         // Far beyond the radar's circle: the map's edge icon carries the distance too.
         Assert.True(f.Ui.IsShown("InGame/MinimapFrame/EdgeDistance"));
-        Assert.Equal(route.DistanceLabel(route.RemainingMetres), f.Ui.TextOf("InGame/MinimapFrame/EdgeDistance"));
+        Assert.Equal(route.DistanceLabel(route.RemainingMetres), f.Ui.TextOf("InGame/MinimapFrame/EdgeDistance/Text"));
     }
 
     [Theory]

@@ -168,6 +168,9 @@ public class StopAndCameraTests
         var back = outline.Transform.TransformPoint(outline.Center - new Vector3(0, 0, outline.Size.Z / 2f));
         Assert.True(Vector3.Distance(end, truck.Position) > outline.Size.Z / 2f + 0.5f);
         Assert.True(Vector3.Dot(back - end, cam - end) < 0f, "the clear tube reaches into the truck");
+        // ... but only just: a lamp post right behind the truck is cut away too.
+        var gap = back - end;
+        Assert.True(MathF.Sqrt(gap.X * gap.X + gap.Z * gap.Z) < 1.5f, $"the clear tube ends {MathF.Sqrt(gap.X * gap.X + gap.Z * gap.Z):0.0} m short of the truck (stop short {r.F.Gc.PlayerCamera.SeeThroughStopShort:0.0}, outline {outline.Size.Z})");
         // Nor the road under the line of sight.
         for (float t = 0f; t <= 1f; t += 0.1f)
         {

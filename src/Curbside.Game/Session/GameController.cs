@@ -143,8 +143,10 @@ public sealed class GameController : Component
 
         var store = Host.Store;
         int reward = DecideReward(write: true);
-        store.SetInt(ProgressKeys.EarnedCoins, EarnedCoins + reward);
-        LastReward = reward;
+        int balance = ProgressRules.AddCoins(EarnedCoins, reward);
+        store.SetInt(ProgressKeys.EarnedCoins, balance);
+        // What was really added: a balance at its ceiling takes less than the reward.
+        LastReward = balance - EarnedCoins;
 
         if (store.GetInt(ProgressKeys.JetSkiWatched(selectedBus), 0) == 1)
         {

@@ -167,7 +167,7 @@ public static partial class GameplayScene
         uic.PausePanel = pauseHolder;
 
         // Raised a little: the cross-promotion picture sits below it.
-        var (completeHolder, complete) = Modal(root, "LevelComplete", "Level Complete!", new Vector2(560, 456), new Vector2(0, -42));
+        var (completeHolder, complete) = Modal(root, "LevelComplete", "Level Complete!", new Vector2(520, 456), new Vector2(0, -42));
         UiKit.Label(complete, "CoinsCaption", "Coins earned", UiTheme.BodySize, UiKit.Top, new Vector2(0, 68), new Vector2(400, 26), color: UiTheme.TextMuted);
         uic.levelRewardText = UiKit.Label(complete, "Reward", "+0", 54f, UiKit.Top, new Vector2(0, 92), new Vector2(440, 60), bold: true, color: UiTheme.Coin);
         uic.levelBalanceText = UiKit.Label(complete, "Balance", "", UiTheme.BodySize, UiKit.Top, new Vector2(0, 152), new Vector2(440, 26), color: UiTheme.Text);
@@ -179,12 +179,12 @@ public static partial class GameplayScene
         uic.RewardBtn = rewardBtn.GameObject;
         UiKit.Button(complete, "Next", "NEXT", ButtonStyle.Go, UiKit.Bottom, new Vector2(0, -80), new Vector2(260, UiTheme.ButtonHeight))
             .OnClick.Add(uic, static u => u.LoadNextLevel());
-        UiKit.Button(complete, "Restart", "REPLAY", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(-176, -16), new Vector2(164, 50), 20f)
+        UiKit.Button(complete, "Restart", "REPLAY", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(-162, -16), new Vector2(150, 50), 20f)
             .OnClick.Add(uic, static u => u.RestartLevel());
-        UiKit.Button(complete, "MainMenu", "MAIN MENU", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(0, -16), new Vector2(164, 50), 20f)
+        UiKit.Button(complete, "MainMenu", "MAIN MENU", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(0, -16), new Vector2(150, 50), 20f)
             .OnClick.Add(uic, static u => u.GoToMM());
         // Rating is asked for where the player has just had a good moment.
-        UiKit.Button(complete, "Rate", "RATE US", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(176, -16), new Vector2(164, 50), 20f)
+        UiKit.Button(complete, "Rate", "RATE US", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(162, -16), new Vector2(150, 50), 20f)
             .OnClick.Add(gc, static g => g.RateUs());
         uic.LevelComplete = completeHolder;
 

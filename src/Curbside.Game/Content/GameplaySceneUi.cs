@@ -35,11 +35,13 @@ public static partial class GameplayScene
         var edgeBadge = UiKit.Panel(mapFrame.GameObject, "EdgeDistance", UiKit.Center, Vector2.Zero, new Vector2(58, 20), UiTheme.PanelDark.WithAlpha(0.85f), 8f);
         edgeBadge.Shadow = false;
         edgeBadge.RaycastTarget = false;
-        UiKit.Label(edgeBadge.GameObject, "Text", "", UiTheme.SmallSize, UiKit.Center, Vector2.Zero, new Vector2(58, 20), bold: true, color: UiTheme.Coin);
+        // On their own dark backing these read without a drop shadow: each text pass is a draw.
+        UiKit.Label(edgeBadge.GameObject, "Text", "", UiTheme.SmallSize, UiKit.Center, Vector2.Zero, new Vector2(58, 20), bold: true, color: UiTheme.Coin).Shadow = false;
         edgeBadge.GameObject.SetActive(false);
         var nextStop = UiKit.Panel(inGame, "NextStop", UiKit.TopLeft, new Vector2(6, 236), new Vector2(196, 34), UiTheme.Panel.WithAlpha(0.88f), 12f);
-        UiKit.Label(nextStop.GameObject, "Caption", "Next stop", UiTheme.SmallSize, UiKit.Left, new Vector2(12, 0), new Vector2(90, 30), TextAlign.Left, UiTheme.TextMuted);
+        UiKit.Label(nextStop.GameObject, "Caption", "Next stop", UiTheme.SmallSize, UiKit.Left, new Vector2(12, 0), new Vector2(90, 30), TextAlign.Left, UiTheme.TextMuted).Shadow = false;
         var distance = UiKit.Label(nextStop.GameObject, "Distance", "", UiTheme.BodySize, UiKit.Right, new Vector2(-12, 0), new Vector2(100, 30), TextAlign.Right, UiTheme.Coin, bold: true);
+        distance.Shadow = false;
         nextStop.GameObject.SetActive(false);
 
         var objective = UiKit.Panel(inGame, "Objective", UiKit.Top, new Vector2(0, 10), new Vector2(520, 46), UiTheme.Panel.WithAlpha(0.88f), 12f);
@@ -73,6 +75,7 @@ public static partial class GameplayScene
         sp.Value = UiKit.Label(speedo, "Value", "0", 40f, UiKit.Center, new Vector2(0, -6), new Vector2(120, 48), bold: true);
         sp.Unit = UiKit.Label(speedo, "Unit", "km/h", UiTheme.SmallSize, UiKit.Center, new Vector2(0, 28), new Vector2(100, 22), color: UiTheme.TextMuted);
         sp.Gear = UiKit.Label(speedo, "Gear", "R", UiTheme.HeadingSize, UiKit.Center, new Vector2(0, -40), new Vector2(40, 30), bold: true, color: UiTheme.Danger);
+        sp.Gear.Shadow = false;
         sp.Gear.GameObject.SetActive(false);
 
         // Pedals and buttons.

@@ -249,6 +249,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int mode = fog ? (q.Fog == FogDetail.PerVertex ? 1 : 2) : 0;
         SetShaderValue(s.Shader, s.FogMode, &mode, ShaderUniformDataType.Int);
         SetVec3(s.Shader, s.GlowColor, new Vector3(1f, 0.82f, 0.5f));
+        var see = new Vector4(cam.SeeThroughTo, cam.SeeThroughRadius);
+        SetShaderValue(s.Shader, s.SeeThrough, &see, ShaderUniformDataType.Vec4);
 
         // The few lights nearest a point a little ahead of the camera shade (what lights the view,
         // such as the truck's headlamp, rather than a lamp behind the camera); the rest are left to
@@ -516,7 +518,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Shader Shader;
         public int CamPos, SunDir, SunColor, Ambient, FillDir, FillColor, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
-        public int LightCount, LightPos, LightColor, LightDir;
+        public int LightCount, LightPos, LightColor, LightDir, SeeThrough;
 
         public static LitShader Load(string vs, string fs, bool instanced)
         {
@@ -538,6 +540,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Glow = GetShaderLocation(s, "glow"), GlowColor = GetShaderLocation(s, "glowColor"),
                 LightCount = GetShaderLocation(s, "lightCount"), LightPos = GetShaderLocation(s, "lightPos"),
                 LightColor = GetShaderLocation(s, "lightColor"), LightDir = GetShaderLocation(s, "lightDir"),
+                SeeThrough = GetShaderLocation(s, "seeThrough"),
             };
         }
     }

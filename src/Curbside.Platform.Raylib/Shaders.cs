@@ -83,10 +83,27 @@ internal static class Shaders
         uniform vec4 lightPos[4];
         uniform vec4 lightColor[4];
         uniform vec3 lightDir[4];
+        uniform vec4 seeThrough;
         out vec4 finalColor;
+
+        const float dither[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
 
         void main()
         {
+            // Nothing is drawn close to the line from the camera to seeThrough.xyz: a clear view of
+            // the followed truck. The edge of that tube dissolves in an ordered dither.
+            if (seeThrough.w > 0.0)
+            {
+                vec3 ab = seeThrough.xyz - camPos;
+                float t = dot(fragWorld - camPos, ab) / max(dot(ab, ab), 0.0001);
+                if (t > 0.0 && t < 1.0)
+                {
+                    float r = length(fragWorld - (camPos + ab * t));
+                    float keep = smoothstep(seeThrough.w * 0.5, seeThrough.w, r);
+                    ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+                    if (keep < (dither[q.x + q.y * 4] + 0.5) / 16.0) discard;
+                }
+            }
             vec4 tex = texture(texture0, fragUv);
             vec4 base = tex * fragColor * colDiffuse;
             vec3 rgb;

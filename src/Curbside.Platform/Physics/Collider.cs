@@ -121,6 +121,10 @@ public sealed class Collision
     /// <summary>Velocity of this side minus the other's when the contact began.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
     public Vector3 ContactPoint { get; internal set; }
+    /// <summary>Contact normal, pointing from the other collider towards this one.</summary>
+    public Vector3 Normal { get; internal set; }
+    /// <summary>How fast the two met along the contact normal, m/s (the whole relative speed when no normal is known).</summary>
+    public float ImpactSpeed => Normal.LengthSquared() > 0.25f ? MathF.Abs(Vector3.Dot(RelativeVelocity, Normal)) : RelativeVelocity.Length();
 }
 
 /// <summary>The nearest hit of a ray cast.</summary>

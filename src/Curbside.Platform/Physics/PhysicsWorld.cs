@@ -549,7 +549,7 @@ public sealed class PhysicsWorld : IDisposable
         public byte Kind;
         public Collider A, B;
         public int GenA, GenB;
-        public Vector3 RelativeVelocity, Point;
+        public Vector3 RelativeVelocity, Point, Normal;
     }
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
@@ -682,10 +682,11 @@ public sealed class PhysicsWorld : IDisposable
         var cb = sb.Owner;
         var rel = a.Body1.Velocity.ToN() - a.Body2.Velocity.ToN();
         var point = (data.Contact0.RelativePosition1 + a.Body1.Position).ToN();
+        var normal = data.Contact0.Normal.ToN();
         _queue.Add(new Notification
         {
             Kind = kind, A = ca, B = cb, GenA = ca.State.Generation, GenB = cb.State.Generation,
-            RelativeVelocity = rel, Point = point,
+            RelativeVelocity = rel, Point = point, Normal = normal,
         });
     }
 
@@ -715,8 +716,8 @@ public sealed class PhysicsWorld : IDisposable
                 case CollisionEnter:
                 case CollisionExit:
                     bool enter = n.Kind == CollisionEnter;
-                    SendCollision(n.A, n.B, n.RelativeVelocity, n.Point, enter);
-                    if (IsCurrent(n.A, n.GenA) && IsCurrent(n.B, n.GenB)) SendCollision(n.B, n.A, -n.RelativeVelocity, n.Point, enter);
+                    SendCollision(n.A, n.B, n.RelativeVelocity, n.Point, n.Normal, enter);
+                    if (IsCurrent(n.A, n.GenA) && IsCurrent(n.B, n.GenB)) SendCollision(n.B, n.A, -n.RelativeVelocity, n.Point, -n.Normal, enter);
                     break;
             }
         }
@@ -751,11 +752,12 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private void SendCollision(Collider to, Collider other, Vector3 rel, Vector3 point, bool enter)
+    private void SendCollision(Collider to, Collider other, Vector3 rel, Vector3 point, Vector3 normal, bool enter)
     {
         _collision.Collider = other;
         _collision.RelativeVelocity = rel;
         _collision.ContactPoint = point;
+        _collision.Normal = normal;
         var go = to.GameObject;
         SendCollisionTo(go, enter);
         var body = to.State.Body;

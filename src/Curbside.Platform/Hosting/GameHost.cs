@@ -109,6 +109,14 @@ public abstract class GameHost : IDisposable
     public UrlOpener Urls { get; }
     internal HookLists Hooks { get; }
 
+    /// <summary>
+    /// Bumped whenever an object is created, destroyed, renamed or re-parented, or gains a
+    /// component: lookups by name path can keep their answers while it stands still.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void NoteHierarchyChanged() => HierarchyVersion++;
+
     public IRenderBackend? Renderer { get; set; }
 
     /// <summary>Sky, fog, sun, quality and lights for the 3-D pass.</summary>

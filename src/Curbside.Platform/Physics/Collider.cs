@@ -148,4 +148,13 @@ internal sealed class ColliderState
     public int TriggerIndex = -1;
     public int StaticIndex = -1;
     public int StaticVersion = -1;
+
+    // The static triggers this collider of a moving body overlapped at its last query, and what
+    // that answer depended on; a body that has not moved since (asleep, standing) reuses it.
+    public readonly List<Collider> StaticHits = new();
+    public int HitsVersion = -1;
+    public ColliderShape? HitsShape;
+    public Jitter2.LinearMath.JVector HitsPosition;
+    public Jitter2.LinearMath.JQuaternion HitsOrientation;
+    public int HitsLayer;
 }

@@ -41,6 +41,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly SphereShape _probeSphere = new(1f);
     private int _nextColliderId = 1;
     private int _stamp;
+    // Bumped when a static collider comes, goes, moves or changes, or a layer rule changes: until
+    // then an unmoved collider's static-trigger overlaps stay what they were.
+    private int _staticVersion;
     private float _lastDt = 0.02f;
     private bool _disposed;
 
@@ -87,6 +90,7 @@ public sealed class PhysicsWorld : IDisposable
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0 … 31");
+        _staticVersion++;
         if (ignore)
         {
             _collides[a] &= ~(1u << b);
@@ -102,6 +106,8 @@ public sealed class PhysicsWorld : IDisposable
     public bool GetIgnoreLayerCollision(int a, int b) => (_collides[a & 31] & (1u << (b & 31))) == 0;
 
     internal bool LayersCollide(int a, int b) => (_collides[a & 31] & (1u << (b & 31))) != 0;
+
+    internal void NoteLayersChanged() => _staticVersion++;
 
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -225,6 +231,7 @@ public sealed class PhysicsWorld : IDisposable
         c.State.StaticIndex = _statics.Count;
         c.State.StaticVersion = t.Version;
         _statics.Add(c);
+        _staticVersion++;
     }
 
     internal void RemoveCollider(Collider c)
@@ -243,6 +250,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.State.StaticBody != null)
         {
+            _staticVersion++;
             ForgetShape(c);
             _world.Remove(c.State.StaticBody);
             c.State.StaticBody = null;
@@ -265,6 +273,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void RebuildCollider(Collider c)
     {
         if (!c.State.Registered) return;
+        _staticVersion++;
         bool wasTrigger = c.State.TriggerIndex >= 0;
         if (wasTrigger != c.IsTrigger)
         {
@@ -451,6 +460,7 @@ public sealed class PhysicsWorld : IDisposable
             int v = t.Version;
             if (v == c.State.StaticVersion) continue;
             c.State.StaticVersion = v;
+            _staticVersion++;
             var jb = c.State.StaticBody!;
             jb.Position = t.Position.ToJ();
             jb.Orientation = t.Rotation.ToJ();
@@ -596,15 +606,33 @@ public sealed class PhysicsWorld : IDisposable
             var jb = rb.State.Body;
             if (jb == null || jb.MotionType == MotionType.Static) continue;
             var colliders = rb.State.Colliders;
+            var position = jb.Position;
+            var orientation = jb.Orientation;
             for (int c = 0; c < colliders.Count; c++)
             {
                 var mover = colliders[c];
+                // A moving trigger met every static trigger it overlaps in its own query above.
+                if (mover.IsTrigger) continue;
                 var shape = mover.State.Shape;
                 if (shape == null || shape.RigidBody != jb) continue;
+                int layerB = mover.GameObject.Layer;
+                var st = mover.State;
+                var hits = st.StaticHits;
+                if (st.HitsVersion == _staticVersion && st.HitsShape == shape && st.HitsLayer == layerB
+                    && Same(st.HitsPosition, position) && Same(st.HitsOrientation, orientation))
+                {
+                    for (int k = 0; k < hits.Count; k++) SeePair(hits[k], mover);
+                    continue;
+                }
+                hits.Clear();
+                st.HitsVersion = _staticVersion;
+                st.HitsShape = shape;
+                st.HitsLayer = layerB;
+                st.HitsPosition = position;
+                st.HitsOrientation = orientation;
                 var box = shape.WorldBoundingBox;
                 _candidates.Clear();
                 tree.Query(ref sink, in box);
-                int layerB = mover.GameObject.Layer;
                 for (int k = 0; k < _candidates.Count; k++)
                 {
                     if (_candidates[k] is not ColliderShape other || other == shape) continue;
@@ -613,6 +641,7 @@ public sealed class PhysicsWorld : IDisposable
                     if (!LayersCollide(trig.GameObject.Layer, layerB)) continue;
                     if (!Overlaps(other, shape)) continue;
                     SeePair(trig, mover);
+                    hits.Add(trig);
                 }
             }
         }
@@ -643,6 +672,10 @@ public sealed class PhysicsWorld : IDisposable
         }
         pair.Seen = _stamp;
     }
+
+    private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)
     {

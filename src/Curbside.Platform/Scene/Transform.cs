@@ -58,6 +58,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.Host.NoteHierarchyChanged();
         if (parent != null && parent.GameObject.Scene != GameObject.Scene) GameObject.MoveToScene(parent.GameObject.Scene);
         MarkDirty();
         if (worldPositionStays) { Position = worldPos; Rotation = worldRot; }
@@ -70,6 +71,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.Host.NoteHierarchyChanged();
         MarkDirty();
     }
 

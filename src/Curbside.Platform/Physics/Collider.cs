@@ -50,6 +50,8 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => Host.Physics.RemoveCollider(this);
 
+    internal override void TransformMoved() => Host.Physics.StaticMoved(this);
+
     /// <summary>Rebuilds the shape after a property change, if the collider is live.</summary>
     protected void Rebuild()
     {
@@ -148,6 +150,8 @@ internal sealed class ColliderState
     public int TriggerIndex = -1;
     public int StaticIndex = -1;
     public int StaticVersion = -1;
+    /// <summary>Told by its transform when it moves (static colliders only), and queued for the next step.</summary>
+    public bool Watching, MoveQueued;
 
     // The static triggers this collider of a moving body overlapped at its last query, and what
     // that answer depended on; a body that has not moved since (asleep, standing) reuses it.

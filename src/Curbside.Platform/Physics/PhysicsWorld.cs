@@ -24,6 +24,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _statics = new();
+    // Static colliders whose transform moved since the last step (their transforms tell).
+    private readonly List<Collider> _movedStatics = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Collider> _orphans = new();
@@ -108,6 +110,14 @@ public sealed class PhysicsWorld : IDisposable
     internal bool LayersCollide(int a, int b) => (_collides[a & 31] & (1u << (b & 31))) != 0;
 
     internal void NoteLayersChanged() => _staticVersion++;
+
+    /// <summary>A static collider's transform moved: its body follows at the next step.</summary>
+    internal void StaticMoved(Collider c)
+    {
+        if (c.State.MoveQueued || c.State.StaticBody == null) return;
+        c.State.MoveQueued = true;
+        _movedStatics.Add(c);
+    }
 
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -232,6 +242,11 @@ public sealed class PhysicsWorld : IDisposable
         c.State.StaticVersion = t.Version;
         _statics.Add(c);
         _staticVersion++;
+        if (!c.State.Watching)
+        {
+            c.State.Watching = true;
+            t.AddWatcher(c);
+        }
     }
 
     internal void RemoveCollider(Collider c)
@@ -251,6 +266,11 @@ public sealed class PhysicsWorld : IDisposable
         if (c.State.StaticBody != null)
         {
             _staticVersion++;
+            if (c.State.Watching)
+            {
+                c.State.Watching = false;
+                c.Transform.RemoveWatcher(c);
+            }
             ForgetShape(c);
             _world.Remove(c.State.StaticBody);
             c.State.StaticBody = null;
@@ -453,9 +473,11 @@ public sealed class PhysicsWorld : IDisposable
             }
             if (rb.Transform.Version != st.SyncedVersion) PushPose(rb, teleport: false, dt);
         }
-        for (int i = 0; i < _statics.Count; i++)
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            var c = _statics[i];
+            var c = _movedStatics[i];
+            c.State.MoveQueued = false;
+            if (c.State.StaticBody == null) continue;
             var t = c.Transform;
             int v = t.Version;
             if (v == c.State.StaticVersion) continue;
@@ -465,6 +487,7 @@ public sealed class PhysicsWorld : IDisposable
             jb.Position = t.Position.ToJ();
             jb.Orientation = t.Rotation.ToJ();
         }
+        _movedStatics.Clear();
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
@@ -540,8 +563,19 @@ public sealed class PhysicsWorld : IDisposable
                 return;
             }
         }
-        jb.Position = com.ToJ();
-        jb.Orientation = rot.ToJ();
+        // Each pose setter re-files the body's shapes in the broad phase; a walker writing its position
+        // every step would pay that twice. Set what changed, and both with one re-filing.
+        var p = com.ToJ();
+        var q = rot.ToJ();
+        bool movePosition = !Same(jb.Position, p);
+        bool turn = !Same(jb.Orientation, q);
+        if (movePosition && turn)
+        {
+            jb.Data.Orientation = q;
+            jb.Position = p;
+        }
+        else if (movePosition) jb.Position = p;
+        else if (turn) jb.Orientation = q;
         jb.SetActivationState(true);
     }
 

@@ -21,6 +21,8 @@ public abstract class Component
     internal bool HookStartQueued;
     internal readonly int[] HookSlots = { -1, -1, -1, -1 };
     internal readonly HookMask Hooks;
+    /// <summary>Next in its transform's list of components told when the transform moves.</summary>
+    internal Component? NextTransformWatcher;
 
     protected Component() => Hooks = HookMask.Of(GetType());
 
@@ -135,6 +137,9 @@ public abstract class Component
     internal void CallOnBecameInvisible() => OnBecameInvisible();
     internal void CallOnGui(IGui gui) => OnGui(gui);
     internal void CallOnCloned(Component original) => OnCloned(original);
+
+    /// <summary>The transform this component watches moved after its pose was last read.</summary>
+    internal virtual void TransformMoved() { }
 
     // Timed sequences ---------------------------------------------------------------------------
 

@@ -53,8 +53,9 @@ public sealed class GameObject
         {
             if (_layer == value) return;
             _layer = value;
-            // Trigger overlaps are remembered per layer pair; a changed layer must be looked at afresh.
+            // Trigger overlaps are remembered per layer pair, cameras cull by layer: both look again.
             Host.Physics.NoteLayersChanged();
+            Host.Visibility.NoteLayerChanged(this);
         }
     }
     public Transform Transform { get; }

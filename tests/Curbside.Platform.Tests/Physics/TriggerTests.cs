@@ -168,4 +168,55 @@ public class TriggerTests
         Assert.Empty(zone.Events);
         Assert.True(falling.Position.Y < -5f, "car should fall through a ground it ignores");
     }
+
+    public enum Change { TriggerMoved, TriggerResized, BodyLayer, TriggerLayer, LayerRule }
+
+    /// <summary>
+    /// A body at rest keeps its overlaps with fixed volumes from step to step; whatever else changes
+    /// the answer (the volume, either layer, the layer rules) must still enter and exit.
+    /// </summary>
+    [Theory]
+    [InlineData(Change.TriggerMoved)]
+    [InlineData(Change.TriggerResized)]
+    [InlineData(Change.BodyLayer)]
+    [InlineData(Change.TriggerLayer)]
+    [InlineData(Change.LayerRule)]
+    public void A_resting_body_still_sees_volumes_change_around_it(Change change)
+    {
+        ContactRecorder zone = null!;
+        GameObject zoneGo = null!, crateGo = null!;
+        RigidBody crate = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            var t = TriggerBox(s, "Stop", new Vector3(0, 1, 0), new Vector3(6, 2, 6));
+            (zone, zoneGo) = (t.Rec, t.Go);
+            zoneGo.Layer = Layers.Trigger;
+            (crateGo, crate) = Box(s, "Crate", new Vector3(0, 0.6f, 0), Vector3.One, 100f);
+        });
+        Assert.True(host.RunUntil(() => crate.IsSleeping, 10), "crate never slept");
+        Assert.Equal(new[] { "enter:Crate" }, zone.Events);
+
+        void Apply(bool apart)
+        {
+            using var scope = host.Enter();
+            switch (change)
+            {
+                case Change.TriggerMoved: zoneGo.Transform.Position = new Vector3(apart ? 20 : 0, 1, 0); break;
+                case Change.TriggerResized: zoneGo.GetComponent<BoxCollider>()!.Center = new Vector3(apart ? 20 : 0, 0, 0); break;
+                case Change.BodyLayer: crateGo.Layer = apart ? Layers.Pedestrian : Layers.Default; break;
+                case Change.TriggerLayer: zoneGo.Layer = apart ? Layers.Traffic : Layers.Trigger; break;
+                case Change.LayerRule: host.Physics.IgnoreLayerCollision(Layers.Trigger, Layers.Default, apart); break;
+            }
+        }
+
+        host.Physics.IgnoreLayerCollision(Layers.Trigger, Layers.Pedestrian);
+        host.Physics.IgnoreLayerCollision(Layers.Traffic, Layers.Default);
+        Apply(apart: true);
+        host.Frames(3);
+        Assert.Equal(new[] { "enter:Crate", "exit:Crate" }, zone.Events);
+        Apply(apart: false);
+        host.Frames(3);
+        Assert.Equal(new[] { "enter:Crate", "exit:Crate", "enter:Crate" }, zone.Events);
+    }
 }

@@ -50,6 +50,10 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => Host.Physics.RemoveCollider(this);
 
+    internal override void Released() => Host.Physics.ForgetCollider(this);
+
+    internal override void Prewarm() => Host.Physics.PrewarmCollider(this);
+
     internal override void TransformMoved() => Host.Physics.StaticMoved(this);
 
     /// <summary>Rebuilds the shape after a property change, if the collider is live.</summary>
@@ -142,6 +146,10 @@ internal sealed class ColliderState
     public bool Registered;
     public RigidBody? Body;
     public ColliderShape? Shape;
+    /// <summary>The shape last made for this collider, kept for its next placement; on no body when free.</summary>
+    public ColliderShape? CachedShape;
+    /// <summary>The static body last made for this collider, kept shapeless while it is off.</summary>
+    public Jitter2.Dynamics.RigidBody? SpareStatic;
     /// <summary>Jitter body made for a static collider (no RigidBody).</summary>
     public Jitter2.Dynamics.RigidBody? StaticBody;
     public int Id;

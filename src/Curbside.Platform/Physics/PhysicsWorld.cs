@@ -84,6 +84,9 @@ public sealed class PhysicsWorld : IDisposable
     public int BodyCount => _bodies.Count;
     public int TriggerCount => _triggers.Count;
     public int WheelCount => _wheels.Count;
+    /// <summary>Bodies the engine holds, kept ones of switched-off components included.</summary>
+    internal int EngineBodyCount => _world.RigidBodies.Count;
+
     /// <summary>Trigger pairs currently overlapping.</summary>
     public int TriggerPairCount => _pairs.Count;
 
@@ -137,17 +140,23 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.State.Body != null || _disposed) return;
         var t = rb.Transform;
         var rot = t.Rotation;
-        var jb = _world.CreateRigidBody();
+        // A body switched on again (a pooled car or walker) takes back the engine body it had.
+        var jb = rb.State.Spare;
+        rb.State.Spare = null;
+        if (jb == null)
+        {
+            jb = _world.CreateRigidBody();
+            rb.State.OnBegin ??= a => OnBeginCollide(rb, a);
+            rb.State.OnEnd ??= a => OnEndCollide(rb, a);
+            jb.BeginCollide += rb.State.OnBegin;
+            jb.EndCollide += rb.State.OnEnd;
+        }
         jb.Tag = rb;
         jb.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
         jb.Orientation = rot.ToJ();
         rb.State.Body = jb;
         rb.State.Index = _bodies.Count;
         _bodies.Add(rb);
-        rb.State.OnBegin ??= a => OnBeginCollide(rb, a);
-        rb.State.OnEnd ??= a => OnEndCollide(rb, a);
-        jb.BeginCollide += rb.State.OnBegin;
-        jb.EndCollide += rb.State.OnEnd;
 
         // Gather the colliders and wheels below that belong to this body (nearest body wins).
         _gatherColliders.Clear();
@@ -192,9 +201,10 @@ public sealed class PhysicsWorld : IDisposable
         }
         rb.State.Colliders.Clear();
         for (int i = rb.State.Wheels.Count - 1; i >= 0; i--) DetachWheel(rb.State.Wheels[i]);
-        jb.BeginCollide -= rb.State.OnBegin;
-        jb.EndCollide -= rb.State.OnEnd;
-        _world.Remove(jb);
+        // Kept, shapeless and still, for when the body is switched on again: pooled agents come and
+        // go all through a level, and a new engine body each time is garbage each time.
+        Park(jb);
+        rb.State.Spare = jb;
         rb.State.Body = null;
         int idx = rb.State.Index;
         int last = _bodies.Count - 1;
@@ -202,6 +212,73 @@ public sealed class PhysicsWorld : IDisposable
         _bodies[idx].State.Index = idx;
         _bodies.RemoveAt(last);
         rb.State.Index = -1;
+    }
+
+    /// <summary>Takes every shape off an engine body and leaves it static and still: it meets nothing and costs nothing.</summary>
+    private static void Park(JBody jb)
+    {
+        RemoveShapes(jb);
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.MotionType = MotionType.Static;
+    }
+
+    // One by one: clearing them all at once allocates.
+    private static void RemoveShapes(JBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    // Prewarm: pooled objects get their engine bodies, shapes and list room at scene start.
+
+    internal void PrewarmBody(RigidBody rb)
+    {
+        if (rb.State.Body != null || rb.State.Spare != null || _disposed) return;
+        var jb = _world.CreateRigidBody();
+        rb.State.OnBegin ??= a => OnBeginCollide(rb, a);
+        rb.State.OnEnd ??= a => OnEndCollide(rb, a);
+        jb.BeginCollide += rb.State.OnBegin;
+        jb.EndCollide += rb.State.OnEnd;
+        jb.Tag = rb;
+        Park(jb);
+        rb.State.Spare = jb;
+        _bodies.EnsureCapacity(_bodies.Count + ++_prewarmedBodies);
+    }
+
+    internal void PrewarmCollider(Collider c)
+    {
+        if (_disposed) return;
+        if (c.State.CachedShape == null) ColliderShape.For(c, Vector3.Zero, Quaternion.Identity);
+        FindBodyFor(c.GameObject, includeInactive: true)?.State.Colliders.EnsureCapacity(8);
+        _shapesById.EnsureCapacity(_shapesById.Count + ++_prewarmedShapes);
+        if (c.IsTrigger) _triggers.EnsureCapacity(_triggers.Count + ++_prewarmedTriggers);
+    }
+
+    internal void PrewarmWheel(WheelCollider w)
+    {
+        if (_disposed) return;
+        FindBodyFor(w.GameObject, includeInactive: true)?.State.Wheels.EnsureCapacity(8);
+        _wheels.EnsureCapacity(_wheels.Count + ++_prewarmedWheels);
+    }
+
+    private int _prewarmedBodies, _prewarmedShapes, _prewarmedTriggers, _prewarmedWheels;
+
+    /// <summary>The body's component is gone for good: its kept engine body goes too.</summary>
+    internal void ForgetBody(RigidBody rb)
+    {
+        if (rb.State.Spare == null || _disposed) return;
+        _world.Remove(rb.State.Spare);
+        rb.State.Spare = null;
+    }
+
+    /// <summary>The collider is gone for good: its kept static body goes too.</summary>
+    internal void ForgetCollider(Collider c)
+    {
+        c.State.CachedShape = null;
+        if (c.State.SpareStatic == null || _disposed) return;
+        _world.Remove(c.State.SpareStatic);
+        c.State.SpareStatic = null;
     }
 
     internal void AddCollider(Collider c)
@@ -227,11 +304,12 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
         var t = c.Transform;
-        var jb = _world.CreateRigidBody();
+        var jb = c.State.SpareStatic ?? _world.CreateRigidBody();
+        c.State.SpareStatic = null;
         jb.Tag = c;
         jb.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
-        var shape = ColliderShape.Create(c, Vector3.Zero, Quaternion.Identity);
+        var shape = ColliderShape.For(c, Vector3.Zero, Quaternion.Identity);
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         jb.MotionType = MotionType.Static;
         jb.Friction = c.Friction;
@@ -272,7 +350,10 @@ public sealed class PhysicsWorld : IDisposable
                 c.Transform.RemoveWatcher(c);
             }
             ForgetShape(c);
-            _world.Remove(c.State.StaticBody);
+            // Kept for when the collider is switched on again (a stop's volume, a node's).
+            var spare = c.State.StaticBody;
+            RemoveShapes(spare);
+            c.State.SpareStatic = spare;
             c.State.StaticBody = null;
             int idx = c.State.StaticIndex;
             int last = _statics.Count - 1;
@@ -331,12 +412,12 @@ public sealed class PhysicsWorld : IDisposable
         c.State.Shape = null;
     }
 
-    private static RigidBody? FindBodyFor(GameObject go)
+    private static RigidBody? FindBodyFor(GameObject go, bool includeInactive = false)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
         {
             var rb = t.GameObject.GetComponent<RigidBody>();
-            if (rb != null && rb.IsActiveAndEnabled) return rb;
+            if (rb != null && (includeInactive ? rb.Enabled : rb.IsActiveAndEnabled)) return rb;
         }
         return null;
     }
@@ -347,7 +428,7 @@ public sealed class PhysicsWorld : IDisposable
         var jb = rb.State.Body!;
         var cols = rb.State.Colliders;
         foreach (var c in cols) ForgetShape(c);
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(jb);
         var bt = rb.Transform;
         var origin = bt.Position;
         var inv = Quaternion.Inverse(bt.Rotation);
@@ -361,7 +442,7 @@ public sealed class PhysicsWorld : IDisposable
                 var ct = c.Transform;
                 var localPos = Vector3.Transform(ct.Position - origin, inv) - rb.CenterOfMass;
                 var localRot = Quaternion.Normalize(inv * ct.Rotation);
-                var shape = ColliderShape.Create(c, localPos, localRot);
+                var shape = ColliderShape.For(c, localPos, localRot);
                 jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.State.Shape = shape;
                 _shapesById[shape.ShapeId] = shape;

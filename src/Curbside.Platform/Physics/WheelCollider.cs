@@ -85,6 +85,8 @@ public sealed class WheelCollider : Component
 
     protected override void OnEnable() => Host.Physics.AddWheel(this);
 
+    internal override void Prewarm() => Host.Physics.PrewarmWheel(this);
+
     protected override void OnDisable()
     {
         Host.Physics.DetachWheel(this);

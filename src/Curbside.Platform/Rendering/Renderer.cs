@@ -68,6 +68,8 @@ public abstract class Renderer : Component
 
     protected override void OnEnable() => Host.Visibility.Add(this);
 
+    internal override void Prewarm() => Host.Visibility.Reserve(1);
+
     protected override void OnDisable() => Host.Visibility.Remove(this);
 }
 

@@ -79,6 +79,17 @@ public sealed class VisibilitySystem
         }
     }
 
+    /// <summary>Room for <paramref name="count"/> more renderers (a pool's), made now rather than when they are switched on.</summary>
+    internal void Reserve(int count)
+    {
+        _reserved += count;
+        EnsureCapacity(_renderers.Count + _reserved);
+        _renderers.EnsureCapacity(_renderers.Count + _reserved);
+        _moved.EnsureCapacity(_renderers.Count + _reserved);
+    }
+
+    private int _reserved;
+
     /// <summary>The renderer's transform moved or its local bounds changed: re-read its bounds at the next pass.</summary>
     internal void MarkMoved(Renderer r)
     {

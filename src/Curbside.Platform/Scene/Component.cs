@@ -97,7 +97,11 @@ public abstract class Component
             Safe.Call(this, static c => c.CallOnDisable());
         }
         if (HookAwoken) Safe.Call(this, static c => c.CallOnDestroy());
+        Released();
     }
+
+    /// <summary>The component is gone for good, whether or not it ever woke: engine state kept for it goes too.</summary>
+    internal virtual void Released() { }
 
     // Hooks -------------------------------------------------------------------------------------
 
@@ -140,6 +144,9 @@ public abstract class Component
 
     /// <summary>The transform this component watches moved after its pose was last read.</summary>
     internal virtual void TransformMoved() { }
+
+    /// <summary>Makes now what switching the component on will need (see <see cref="GameObject.Prewarm"/>).</summary>
+    internal virtual void Prewarm() { }
 
     // Timed sequences ---------------------------------------------------------------------------
 

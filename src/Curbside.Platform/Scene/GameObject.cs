@@ -136,6 +136,18 @@ public sealed class GameObject
 
     public GameObject? FindChild(string path) => Transform.Find(path)?.GameObject;
 
+    /// <summary>
+    /// For an object kept inactive in a pool: makes now, at scene start, what its components will
+    /// need once it is switched on (engine bodies and shapes, animation bindings, room in the
+    /// visibility pass and the physics lists), so that placing it in play allocates nothing.
+    /// </summary>
+    public void Prewarm()
+    {
+        for (int i = 0; i < _components.Count; i++) _components[i].Prewarm();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.Prewarm();
+    }
+
     public GameObject GetChild(int index) => Transform.GetChild(index).GameObject;
 
     public void SetActive(bool value)

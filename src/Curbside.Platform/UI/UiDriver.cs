@@ -38,14 +38,26 @@ public sealed class UiDriver
         return null;
     }
 
+    // Every canvas, shown or not, in object order; by index, so walking a whole city allocates nothing.
+    private void GatherCanvases(Scene.Scene scene)
+    {
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var list = objects[i].ComponentList;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Canvas c) _canvases.Add(c);
+        }
+    }
+
     private GameObject?[] Resolve(string path)
     {
         var scenes = _host.Scenes;
         if (_version != _host.HierarchyVersion || _scene != scenes.ActiveScene)
         {
             _canvases.Clear();
-            scenes.ActiveScene.FindComponents(_canvases);
-            scenes.PersistentScene.FindComponents(_canvases);
+            GatherCanvases(scenes.ActiveScene);
+            GatherCanvases(scenes.PersistentScene);
             _resolved.Clear();
             _version = _host.HierarchyVersion;
             _scene = scenes.ActiveScene;

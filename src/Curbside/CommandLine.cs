@@ -7,6 +7,8 @@ namespace Curbside;
 public static class CommandLine
 {
     public const int UsageError = 2;
+    /// <summary>Beyond this the pools alone outgrow the physics world's body capacity.</summary>
+    public const int MaxCityScale = 20;
 
     public static int Run(string[] args, Func<LaunchOptions, int> launch, TextWriter stdout, TextWriter stderr)
     {
@@ -24,17 +26,25 @@ public static class CommandLine
         var seed = new Option<int>("--seed") { Description = "Seed for every random choice", DefaultValueFactory = _ => 1, HelpName = "N" };
         var stats = new Option<bool>("--stats") { Description = "Print one stats line per game second" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Windowed: draw as fast as possible, past the game's frame-rate target (for measuring)" };
+        var cityScale = new Option<int>("--city-scale") { Description = "Multiply the city's traffic and pedestrian caps and pools by K (load tests)", DefaultValueFactory = _ => 1, HelpName = "K" };
 
         autoplay.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is int l && (l < 1 || l > 10)) r.AddError("--autoplay takes a level from 1 to 10"); });
         truck.Validators.Add(r => { int t = r.GetValueOrDefault<int>(); if (t < 1 || t > 8) r.AddError("--truck takes a truck from 1 to 8"); });
         speed.Validators.Add(r => { double s = r.GetValueOrDefault<double>(); if (s < 0 || double.IsNaN(s) || double.IsInfinity(s)) r.AddError("--speed takes a number of 0 or more"); });
         frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is long n && n < 1) r.AddError("--frames takes a whole number of 1 or more"); });
         seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double s && (s <= 0 || double.IsNaN(s) || double.IsInfinity(s))) r.AddError("--seconds takes a number above 0"); });
+        cityScale.Validators.Add(r =>
+        {
+            // Not a number at all: the parser's own error says so.
+            if (r.Tokens.Count == 1 && !int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
+            int k = r.GetValueOrDefault<int>();
+            if (k < 1 || k > MaxCityScale) r.AddError($"--city-scale takes a whole number from 1 to {MaxCityScale}");
+        });
         at.Validators.Add(r => { double s = r.GetValueOrDefault<double>(); if (s < 0 || double.IsNaN(s) || double.IsInfinity(s)) r.AddError("--at takes a number of 0 or more"); });
 
         var root = new RootCommand("Curbside: drive a garbage truck through a busy city, clear ten levels.")
         {
-            dataDir, fullscreen, windowed, headless, autoplay, truck, speed, frames, seconds, screenshot, at, seed, stats, uncapped,
+            dataDir, fullscreen, windowed, headless, autoplay, truck, speed, frames, seconds, screenshot, at, seed, stats, uncapped, cityScale,
         };
         root.Validators.Add(r =>
         {
@@ -67,6 +77,7 @@ public static class CommandLine
                 Seed = r.GetValue(seed),
                 Stats = r.GetValue(stats),
                 Uncapped = r.GetValue(uncapped),
+                CityScale = r.GetValue(cityScale),
             };
             code = launch(o);
             return code;

@@ -16,4 +16,6 @@ public sealed record LaunchOptions
     public int Seed { get; init; } = 1;
     public bool Stats { get; init; }
     public bool Uncapped { get; init; }
+    /// <summary>Multiplies the city's traffic and pedestrian caps and pools (load tests).</summary>
+    public int CityScale { get; init; } = 1;
 }

@@ -24,6 +24,8 @@ public sealed class GameplayOptions
     public int MaxPedestrians { get; init; } = 40;
     /// <summary>Adds the built-in driver (autoplay runs and tests).</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Multiplies the traffic and pedestrian caps and pools (load tests: --city-scale).</summary>
+    public int CityScale { get; init; } = 1;
 }
 
 /// <summary>Everything the built scene exposes to tests and the autoplay driver.</summary>
@@ -141,8 +143,9 @@ public static partial class GameplayScene
             new CityPopulationOptions
             {
                 Eye = playerCam,
-                MaxTrafficCars = Scaled(options.MaxTrafficCars, host.Render.Quality.TrafficDensity),
-                MaxPedestrians = Scaled(options.MaxPedestrians, host.Render.Quality.TrafficDensity),
+                MaxTrafficCars = Scaled(options.MaxTrafficCars * Math.Max(1, options.CityScale), host.Render.Quality.TrafficDensity),
+                MaxPedestrians = Scaled(options.MaxPedestrians * Math.Max(1, options.CityScale), host.Render.Quality.TrafficDensity),
+                PoolScale = Math.Max(1, options.CityScale),
             });
 
         var ui = BuildUi(scene, refs, gc, options, sounds);

@@ -251,7 +251,10 @@ public sealed class PhysicsWorld : IDisposable
         if (_disposed) return;
         if (c.State.CachedShape == null) ColliderShape.For(c, Vector3.Zero, Quaternion.Identity);
         FindBodyFor(c.GameObject, includeInactive: true)?.State.Colliders.EnsureCapacity(8);
-        _shapesById.EnsureCapacity(_shapesById.Count + ++_prewarmedShapes);
+        // Doubling: asked for one more each time, a dictionary would rehash on every call.
+        int wanted = _shapesById.Count + ++_prewarmedShapes;
+        int room = _shapesById.EnsureCapacity(0);
+        if (wanted > room) _shapesById.EnsureCapacity(Math.Max(wanted, room * 2));
         if (c.IsTrigger) _triggers.EnsureCapacity(_triggers.Count + ++_prewarmedTriggers);
     }
 

@@ -618,6 +618,9 @@ public sealed class PhysicsWorld : IDisposable
     /// Moves the body to its transform. A kinematic body inside a step sweeps there with a velocity
     /// (so it pushes and is seen on its way); everything else is placed at once.
     /// </summary>
+    // Smaller than the margin the broad phase keeps around every box.
+    private const float SmallStep = 0.05f;
+
     internal void PushPose(RigidBody rb, bool teleport, float dt)
     {
         var jb = rb.State.Body;
@@ -653,6 +656,14 @@ public sealed class PhysicsWorld : IDisposable
         var q = rot.ToJ();
         bool movePosition = !Same(jb.Position, p);
         bool turn = !Same(jb.Orientation, q);
+        if (movePosition && !turn && rb.IsKinematic && (p - jb.Position).LengthSquared() < SmallStep * SmallStep)
+        {
+            // A walker's step: the body is placed at once, but its broad-phase box, which has room to
+            // spare, is brought up to date by the engine's own step rather than re-filed now.
+            jb.Data.Position = p;
+            jb.SetActivationState(true);
+            return;
+        }
         if (movePosition && turn)
         {
             jb.Data.Orientation = q;
@@ -942,12 +953,89 @@ public sealed class PhysicsWorld : IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RigidBody? ignore, out RaycastHit hit) =>
         RaycastInternal(origin, direction, maxDistance, layerMask, false, ignore?.State.Body, out hit);
 
+    /// <summary>
+    /// The nearest hit along the ray, walking the engine's tree by hand: the filter is applied
+    /// inline rather than through a delegate per leaf, and each shape is tested by its primitive's
+    /// own exact ray test in the primitive's frame rather than by the engine's general iterative
+    /// one (same answers, a tenth of the time; the wheels cast a ray each per step).
+    /// </summary>
     internal bool RaycastInternal(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit)
     {
         hit = default;
         float len = direction.Length();
         if (len < 1e-9f || _disposed) return false;
         var dir = direction / len;
+        var tree = _world.DynamicTree;
+        int root = tree.Root;
+        if (root < 0) return false;
+        var nodes = tree.Nodes;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        float best = maxDistance;
+        ColliderShape? bestShape = null;
+        JVector bestNormal = default;
+        Span<int> stack = stackalloc int[RayStackDepth];
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            ref readonly var node = ref nodes[stack[--sp]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is not ColliderShape cs) continue;
+                var body = cs.RigidBody;
+                if (body == null || (ignore != null && body == ignore)) continue;
+                var c = cs.Owner;
+                if (c.IsTrigger && !hitTriggers) continue;
+                if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+                if (!ShapeRay(cs, body, o, d, out var normal, out float lambda) || !(lambda < best)) continue;
+                best = lambda;
+                bestShape = cs;
+                bestNormal = normal;
+                continue;
+            }
+            if (sp > RayStackDepth - 2) return RaycastByEngine(origin, dir, maxDistance, layerMask, hitTriggers, ignore, out hit);
+            ref readonly var left = ref nodes[node.Left];
+            ref readonly var right = ref nodes[node.Right];
+            bool l = left.ExpandedBox.RayIntersect(o, d, out float le) && !(le > best);
+            bool r = right.ExpandedBox.RayIntersect(o, d, out float re) && !(re > best);
+            // Nearer child on top, so it is looked at first and prunes the other.
+            if (l && r)
+            {
+                if (le < re) { stack[sp++] = node.Right; stack[sp++] = node.Left; }
+                else { stack[sp++] = node.Left; stack[sp++] = node.Right; }
+            }
+            else if (l) stack[sp++] = node.Left;
+            else if (r) stack[sp++] = node.Right;
+        }
+        if (bestShape == null) return false;
+        hit.Point = origin + dir * best;
+        hit.Normal = bestNormal.ToN();
+        hit.Distance = best;
+        hit.Collider = bestShape.Owner;
+        return true;
+    }
+
+    private const int RayStackDepth = 256;
+
+    /// <summary>The ray in the primitive's own frame, its exact test, the normal back in world space.</summary>
+    private static bool ShapeRay(ColliderShape cs, JBody body, in JVector origin, in JVector dir, out JVector normal, out float lambda)
+    {
+        var orientation = body.Orientation;
+        var rotation = cs.Transformation;
+        var ob = JVector.ConjugatedTransform(origin - body.Position, orientation);
+        var db = JVector.ConjugatedTransform(dir, orientation);
+        var os = JVector.TransposedTransform(ob - cs.Translation, rotation);
+        var ds = JVector.TransposedTransform(db, rotation);
+        bool found = cs.OriginalShape.LocalRayCast(os, ds, out var n, out lambda);
+        normal = found ? JVector.Transform(JVector.Transform(n, rotation), orientation) : default;
+        return found;
+    }
+
+    // The engine's own walk; only for a tree too deep for the hand walk's stack.
+    private bool RaycastByEngine(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit)
+    {
+        hit = default;
         _rayMask = layerMask;
         _rayHitTriggers = hitTriggers;
         _rayIgnore = ignore;

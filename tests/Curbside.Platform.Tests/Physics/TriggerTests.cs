@@ -28,11 +28,20 @@ public class TriggerTests
         Assert.True(body.Position.Z > 20f, "trigger must not stop the body");
     }
 
-    [Fact]
-    public void KinematicBodyMovedByTransformWritesEntersAndExitsOnce()
+    /// <summary>
+    /// A walker moved by transform writes (swept over the step) or by body position writes (placed
+    /// at once, in steps small or large) meets a volume once each way, and a ray finds it where it
+    /// was just put.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0.1f)]
+    [InlineData(true, 0.03f)]
+    [InlineData(true, 0.4f)]
+    public void KinematicWalkerEntersAndExitsOnce(bool byBodyPosition, float stride)
     {
         ContactRecorder zone = null!;
         GameObject ped = null!;
+        RigidBody body = null!;
         using var host = Host(s =>
         {
             zone = TriggerBox(s, "Zone", new Vector3(5, 1, 0), new Vector3(2, 2, 2)).Rec;
@@ -40,11 +49,23 @@ public class TriggerTests
             ped.Transform.Position = new Vector3(0, 1, 0);
             var cap = ped.AddComponent<CapsuleCollider>();
             cap.Radius = 0.3f; cap.Height = 1.8f;
-            ped.AddComponent<RigidBody>().IsKinematic = true;
+            body = ped.AddComponent<RigidBody>();
+            body.IsKinematic = true;
         });
-        for (int i = 0; i < 100; i++)
+        int steps = (int)MathF.Ceiling(10f / stride);
+        for (int i = 0; i < steps; i++)
         {
-            ped.Transform.Position += new Vector3(0.1f, 0, 0); // walks 10 m in 2 s
+            using (host.Enter())
+            {
+                if (byBodyPosition)
+                {
+                    body.Position += new Vector3(stride, 0, 0);
+                    var at = body.Position;
+                    Assert.True(host.Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, 10f, Layers.Everything, out var hit));
+                    Assert.Equal(4.7f, hit.Distance, 2);
+                }
+                else ped.Transform.Position += new Vector3(stride, 0, 0);
+            }
             host.Frames(1);
         }
         host.Frames(5);

@@ -131,6 +131,9 @@ public sealed class RaylibHost : GameHost
     /// <summary>Set once the screenshot asked for was written.</summary>
     public bool ScreenshotTaken { get; private set; }
 
+    /// <summary>Why the screenshot asked for could not be written, once that happened.</summary>
+    public string? ScreenshotError { get; private set; }
+
     /// <summary>Runs frames until the window is closed or the game quits; returns the exit code.</summary>
     public int Run(Func<bool>? stop = null)
     {
@@ -176,12 +179,15 @@ public sealed class RaylibHost : GameHost
     {
         if (_shotPath == null || Time.UnscaledTimeSinceStart + 1e-9 < _shotAt) return;
         var img = LoadImageFromScreen();
-        Directory.CreateDirectory(Path.GetDirectoryName(_shotPath)!);
-        ExportImage(img, _shotPath);
+        bool saved = ExportImage(img, _shotPath);
         UnloadImage(img);
-        Log.Info($"screenshot saved: {_shotPath}");
+        if (saved)
+        {
+            Log.Info($"screenshot saved: {_shotPath}");
+            ScreenshotTaken = true;
+        }
+        else ScreenshotError = $"the screenshot could not be written to {_shotPath}";
         _shotPath = null;
-        ScreenshotTaken = true;
     }
 
     public override void Dispose()

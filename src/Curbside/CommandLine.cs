@@ -1,46 +1,59 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Curbside;
 
-/// <summary>The game's command line. Unknown options and bad values: one error line, usage, exit code 2.</summary>
+/// <summary>
+/// The game's command line. Unknown options and bad values: one error line, the usage, exit code 2.
+/// Every value is read here, culture-free, by parsers that report what they expected instead of
+/// throwing, so no value can end the program with an unhandled exception.
+/// </summary>
 public static class CommandLine
 {
     public const int UsageError = 2;
-    /// <summary>Beyond this the pools alone outgrow the physics world's body capacity.</summary>
-    public const int MaxCityScale = 20;
+
+    public const double MinCityScale = 0.1;
+    public const double MaxCityScale = 20;
+
+    /// <summary>What <c>--autoplay</c> names: one level, or every level in order.</summary>
+    public readonly record struct AutoplayChoice(int Level, bool All);
 
     public static int Run(string[] args, Func<LaunchOptions, int> launch, TextWriter stdout, TextWriter stderr)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for progress.db, analytics.jsonl and settings.json" };
+        var dataDir = Path("--data-dir", "DIR", "Folder for progress.db, analytics.jsonl and settings.json", "a folder");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the same frame loop headless" };
-        var autoplay = new Option<int?>("--autoplay") { Description = "Play LEVEL (1-10) end to end with the built-in driver", HelpName = "LEVEL" };
-        var truck = new Option<int>("--truck") { Description = "Truck (1-8) for --autoplay", DefaultValueFactory = _ => 1, HelpName = "N" };
-        var speed = new Option<double>("--speed") { Description = "Headless: pace frames at X times real time; 0 = as fast as possible", DefaultValueFactory = _ => 1, HelpName = "X" };
-        var frames = new Option<long?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
-        var seconds = new Option<double?>("--seconds") { Description = "Quit after S seconds of the unscaled frame clock", HelpName = "S" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window (windowed only)", HelpName = "FILE" };
-        var at = new Option<double>("--at") { Description = "When to take the screenshot, in seconds of the frame clock", DefaultValueFactory = _ => 3, HelpName = "S" };
-        var seed = new Option<int>("--seed") { Description = "Seed for every random choice", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var autoplay = new Option<AutoplayChoice?>("--autoplay")
+        {
+            Description = "Play LEVEL (1-10) end to end with the built-in driver; all = levels 1-10 in order",
+            HelpName = "LEVEL|all",
+            CustomParser = ParseAutoplay,
+        };
+        var truck = Whole("--truck", "N", "Truck (1-8) for --autoplay", 1, 1, 8, "a truck from 1 to 8");
+        var speed = Number("--speed", "X", "Headless: pace frames at X times real time; 0 = as fast as possible", 1, 0, double.MaxValue, "a number of 0 or more");
+        var frames = new Option<long?>("--frames")
+        {
+            Description = "Quit after N frames",
+            HelpName = "N",
+            CustomParser = r => ParseOne(r, "--frames", "a whole number of 1 or more", (string t, out long v) =>
+                long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v) && v >= 1) is long n ? n : null,
+        };
+        var seconds = new Option<double?>("--seconds")
+        {
+            Description = "Quit after S seconds of the unscaled frame clock",
+            HelpName = "S",
+            CustomParser = r => ParseOne(r, "--seconds", "a number above 0", (string t, out double v) =>
+                TryNumber(t, out v) && v > 0) is double s ? s : null,
+        };
+        var screenshot = Path("--screenshot", "FILE", "Save a PNG of the window (windowed only)", "a .png file", mustBePng: true);
+        var at = Number("--at", "S", "When to take the screenshot, in seconds of the frame clock", 3, 0, double.MaxValue, "a number of 0 or more");
+        var seed = Whole("--seed", "N", "Seed for every random choice", 1, int.MinValue, int.MaxValue, "a whole number");
         var stats = new Option<bool>("--stats") { Description = "Print one stats line per game second" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Windowed: draw as fast as possible, past the game's frame-rate target (for measuring)" };
-        var cityScale = new Option<int>("--city-scale") { Description = "Multiply the city's traffic and pedestrian caps and pools by K (load tests)", DefaultValueFactory = _ => 1, HelpName = "K" };
-
-        autoplay.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is int l && (l < 1 || l > 10)) r.AddError("--autoplay takes a level from 1 to 10"); });
-        truck.Validators.Add(r => { int t = r.GetValueOrDefault<int>(); if (t < 1 || t > 8) r.AddError("--truck takes a truck from 1 to 8"); });
-        speed.Validators.Add(r => { double s = r.GetValueOrDefault<double>(); if (s < 0 || double.IsNaN(s) || double.IsInfinity(s)) r.AddError("--speed takes a number of 0 or more"); });
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is long n && n < 1) r.AddError("--frames takes a whole number of 1 or more"); });
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is double s && (s <= 0 || double.IsNaN(s) || double.IsInfinity(s))) r.AddError("--seconds takes a number above 0"); });
-        cityScale.Validators.Add(r =>
-        {
-            // Not a number at all: the parser's own error says so.
-            if (r.Tokens.Count == 1 && !int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
-            int k = r.GetValueOrDefault<int>();
-            if (k < 1 || k > MaxCityScale) r.AddError($"--city-scale takes a whole number from 1 to {MaxCityScale}");
-        });
-        at.Validators.Add(r => { double s = r.GetValueOrDefault<double>(); if (s < 0 || double.IsNaN(s) || double.IsInfinity(s)) r.AddError("--at takes a number of 0 or more"); });
+        var cityScale = Number("--city-scale", "K", "Multiply the city's traffic and pedestrian caps by K (0.1-20)", 1, MinCityScale, MaxCityScale,
+            "a number from 0.1 to 20");
 
         var root = new RootCommand("Curbside: drive a garbage truck through a busy city, clear ten levels.")
         {
@@ -49,7 +62,7 @@ public static class CommandLine
         root.Validators.Add(r =>
         {
             if (r.GetValue(fullscreen) && r.GetValue(windowed)) r.AddError("--fullscreen and --windowed cannot be used together");
-            if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs a window; it cannot be used with --headless");
+            if (r.GetValue(headless) && r.GetResult(screenshot) != null) r.AddError("--screenshot needs a window; it cannot be used with --headless");
         });
 
         var parsed = root.Parse(args);
@@ -62,12 +75,14 @@ public static class CommandLine
         int code = 0;
         root.SetAction(r =>
         {
+            var choice = r.GetValue(autoplay);
             var o = new LaunchOptions
             {
                 DataDir = r.GetValue(dataDir),
                 FullScreen = r.GetValue(fullscreen) ? true : r.GetValue(windowed) ? false : null,
                 Headless = r.GetValue(headless),
-                Autoplay = r.GetValue(autoplay),
+                Autoplay = choice is { All: false } one ? one.Level : null,
+                AutoplayAll = choice is { All: true },
                 Truck = r.GetValue(truck),
                 Speed = r.GetValue(speed),
                 Frames = r.GetValue(frames),
@@ -85,4 +100,81 @@ public static class CommandLine
         int invoked = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
         return invoked != 0 ? invoked : code;
     }
+
+    private delegate bool TryParse<T>(string token, out T value);
+
+    /// <summary>The option's one token through <paramref name="parse"/>; an error naming what was expected when it fails.</summary>
+    private static T? ParseOne<T>(ArgumentResult r, string name, string expects, TryParse<T> parse) where T : struct
+    {
+        if (r.Tokens.Count == 0)
+        {
+            r.AddError($"{name} takes {expects}");
+            return null;
+        }
+        string token = r.Tokens[0].Value;
+        if (parse(token, out var value)) return value;
+        r.AddError($"{name} takes {expects}, not '{token}'");
+        return null;
+    }
+
+    private static AutoplayChoice? ParseAutoplay(ArgumentResult r) =>
+        ParseOne(r, "--autoplay", "a level from 1 to 10, or all", (string t, out AutoplayChoice v) =>
+        {
+            v = default;
+            if (string.Equals(t, "all", StringComparison.OrdinalIgnoreCase))
+            {
+                v = new AutoplayChoice(0, true);
+                return true;
+            }
+            if (!int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level) || level < 1 || level > 10) return false;
+            v = new AutoplayChoice(level, false);
+            return true;
+        });
+
+    private static Option<int> Whole(string name, string helpName, string description, int fallback, int min, int max, string expects) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = r => r.Tokens.Count == 0 ? fallback : ParseOne(r, name, expects, (string t, out int v) =>
+            int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v) && v >= min && v <= max) ?? fallback,
+    };
+
+    private static Option<double> Number(string name, string helpName, string description, double fallback, double min, double max, string expects) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = r => r.Tokens.Count == 0 ? fallback : ParseOne(r, name, expects, (string t, out double v) =>
+            TryNumber(t, out v) && v >= min && v <= max) ?? fallback,
+    };
+
+    /// <summary>A finite number written with a point, whatever the player's language: "0.5", "2", "1e3".</summary>
+    private static bool TryNumber(string token, out double value) =>
+        double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    /// <summary>A path: not empty, and not an option the parser took as its value (<c>--data-dir --headless</c>).</summary>
+    private static Option<string?> Path(string name, string helpName, string description, string expects, bool mustBePng = false) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0)
+            {
+                r.AddError($"{name} takes {expects}");
+                return null;
+            }
+            string token = r.Tokens[0].Value;
+            if (string.IsNullOrWhiteSpace(token))
+                r.AddError($"{name} takes {expects}, not an empty name");
+            else if (token.StartsWith("--", StringComparison.Ordinal))
+                r.AddError($"{name} takes {expects}, not the option '{token}' (for a name that starts with '-', write ./{token})");
+            else if (mustBePng && !token.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"{name} takes {expects}, not '{token}'");
+            else
+                return token;
+            return null;
+        },
+    };
 }

@@ -5,6 +5,7 @@ using Curbside.Game.Session;
 using Curbside.Platform.Diagnostics;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Raylib;
+using Curbside.Platform.Storage;
 
 namespace Curbside;
 
@@ -13,13 +14,46 @@ public static class Launcher
 {
     public const int NotPlayable = 3;
 
-    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr) =>
+        Run(o, stdout, stderr, Environment.GetEnvironmentVariable);
+
+    /// <param name="env">The environment, for the display and the default folders.</param>
+    internal static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
     {
-        var log = new Log { Echo = stderr, EchoInfo = !o.Headless || o.Autoplay == null };
-        var paths = DataPaths.Resolve(o.DataDir, Environment.GetEnvironmentVariable, log);
+        if (o.AutoplayAll)
+        {
+            // Every level in order is a runner of its own, not built into this program yet.
+            stderr.WriteLine("error: --autoplay all is not available on this build; autoplay one level at a time");
+            return CommandLine.UsageError;
+        }
+        if (o.Screenshot != null && ScreenshotTarget.Problem(o.Screenshot) is { } shotProblem)
+        {
+            stderr.WriteLine($"error: --screenshot cannot be saved: {shotProblem}");
+            return CommandLine.UsageError;
+        }
+        if (!o.Headless && DisplayProbe.Problem(env) is { } displayProblem)
+        {
+            stderr.WriteLine($"error: {new NoDisplayException().Message} ({displayProblem})");
+            return CommandLine.UsageError;
+        }
+
+        var log = new Log { Echo = stderr, EchoInfo = !o.Headless || !o.AnyAutoplay };
+        var paths = DataPaths.Resolve(o.DataDir, env, log);
         log.Info($"saves in {paths.DataDir}; settings in {paths.SettingsFile}");
         TryCreate(paths.DataDir, log);
         TryCreate(paths.ConfigDir, log);
+        if (!DataFolderLock.TryAcquire(paths.DataDir, log, out var folderLock))
+        {
+            stderr.WriteLine($"error: another copy of Curbside is already running on the data folder '{Path.TrimEndingDirectorySeparator(Path.GetFullPath(paths.DataDir))}'; " +
+                             "close it first, or give this one another --data-dir");
+            return CommandLine.UsageError;
+        }
+        using (folderLock)
+            return RunLocked(o, stdout, stderr, log, paths);
+    }
+
+    private static int RunLocked(LaunchOptions o, TextWriter stdout, TextWriter stderr, Log log, DataPaths paths)
+    {
 
         var hostOptions = new GameHostOptions { Seed = o.Seed, DataDir = paths.DataDir, Log = log, LaunchUrls = !o.Headless };
         GameHost host;
@@ -29,11 +63,6 @@ public static class Launcher
         }
         else
         {
-            if (!RaylibHost.HasDisplay())
-            {
-                stderr.WriteLine("error: " + new NoDisplayException().Message);
-                return CommandLine.UsageError;
-            }
             var saved = GameSettings.Peek(paths.SettingsFile, log);
             var window = new WindowOptions
             {
@@ -45,14 +74,22 @@ public static class Launcher
                 FrameCap = saved.FrameCap,
                 Uncapped = o.Uncapped,
             };
-            var raylib = new RaylibHost(hostOptions, window);
+            RaylibHost raylib;
+            try
+            {
+                raylib = new RaylibHost(hostOptions, window);
+            }
+            catch (NoDisplayException e)
+            {
+                stderr.WriteLine("error: " + e.Message);
+                return CommandLine.UsageError;
+            }
             raylib.FocusChanged += focused => SettingsService.For(raylib).OnFocusChanged(focused);
             host = raylib;
         }
 
         using (host)
         {
-            if (host.Store.Warning is { } warning) log.Error(warning);
             var settings = SettingsService.Load(host, paths.SettingsFile);
             if (o.FullScreen is bool fs) host.FullScreen = fs;
             if (host is RaylibHost rh)
@@ -122,6 +159,11 @@ public static class Launcher
                     stderr.WriteLine("error: autoplay did not complete the level: " + (autoplay.Failure ?? "stopped early"));
                     return 1;
                 }
+            }
+            if (host is RaylibHost failed && failed.ScreenshotError is { } shotError)
+            {
+                stderr.WriteLine("error: " + shotError);
+                return 1;
             }
             if (host is RaylibHost shot && o.Screenshot != null && !shot.ScreenshotTaken)
             {

@@ -65,8 +65,7 @@ public sealed class RewardedAdsManager : Component
 
     public static void AddCoins(int amount)
     {
-        var store = GameHost.Current.Store;
-        store.SetInt(ProgressKeys.EarnedCoins, store.GetInt(ProgressKeys.EarnedCoins, 0) + amount);
+        ProgressRules.AddCoins(GameHost.Current.Store, amount);
     }
 
     internal static void Grant(GameHost host)

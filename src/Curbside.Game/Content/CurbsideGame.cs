@@ -1,5 +1,7 @@
+using Curbside.Game.Progress;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Scene;
+using Curbside.Platform.Services;
 
 namespace Curbside.Game.Content;
 
@@ -20,6 +22,9 @@ public static class CurbsideGame
     {
         var game = new InstalledGame { Gameplay = gameplay ?? new GameplayOptions() };
         host.State.Get<Holder>().Game = game;
+        ProgressRules.Apply(host.Store, host.Log);
+        // Save trouble reaches the player on screen, in the menu and in play alike.
+        Notices.For(host);
         host.Scenes.Register(MenuScene, "Menu", scene => BuildMenu(scene));
         host.Scenes.Register(GameplaySceneIndex, "Gameplay", scene => game.LastGameplay = GameplayScene.Build(scene, game.Gameplay));
         CityViewerScene.Register(host.Scenes, game.Gameplay.CitySeed);

@@ -31,7 +31,10 @@ public static class ProgressKeys
     /// <summary>The menu scene has started before.</summary>
     public const string FirstTime = "FirstTime";
 
-    /// <summary>String: when the last daily reward was offered. Its presence means one ever was.</summary>
+    /// <summary>
+    /// String: when the last daily reward was offered. Its presence means one ever was. Written in the
+    /// culture-free round-trip form; older saves hold the device culture's text form.
+    /// </summary>
     public const string MTime = "M_time";
 
     /// <summary>Day counter of the seven-day daily reward cycle.</summary>
@@ -39,6 +42,12 @@ public static class ProgressKeys
 
     /// <summary>Number of the daily reward day last claimed; read only for a diagnostic log line.</summary>
     public const string LastClaimedDay = "DR_LastClaimedDay";
+
+    /// <summary>
+    /// The daily reward days claimed in the current seven-day cycle, day d as bit d − 1; cleared when
+    /// the cycle starts over.
+    /// </summary>
+    public const string ClaimedDays = "DR_ClaimedDays";
 
     /// <summary>The player's answer to the consent dialog: 1 given, 0 refused or not answered.</summary>
     public const string SetConsent = "setConsent";

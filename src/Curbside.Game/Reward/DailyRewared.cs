@@ -5,6 +5,7 @@ using Curbside.Game.Progress;
 using Curbside.Platform.Animation;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
+using Curbside.Platform.Storage;
 using Curbside.Platform.Timing;
 using Curbside.Platform.UI;
 
@@ -21,8 +22,10 @@ public enum DailyRewaredPattern
 /// <summary>
 /// The seven-day calendar. Every time the screen is shown it checks whether a whole day has passed
 /// since the last offer; if so it offers the next day, otherwise it counts down to the next offer.
-/// The stored moment is the offer's, not the claim's, written in the device culture's default text
-/// form and read back with it. The wall clock comes from the host, so tests can move it.
+/// The stored moment is the offer's, not the claim's, written culture-free (<see cref="RewardMoment"/>).
+/// A claim pays at once, in the same transaction that records the claimed day, so no kill, closed
+/// window or early exit can lose it; the count-up only shows it. The wall clock comes from the host,
+/// so tests can move it.
 /// </summary>
 public sealed class DailyRewared : Component, IDailyRewardOffer
 {
@@ -64,8 +67,13 @@ public sealed class DailyRewared : Component, IDailyRewardOffer
     /// <summary>The coins of the offered day, which the daily reward's video pays a second time.</summary>
     public int OfferedDayCoins => rewaredNo >= 1 && rewaredNo <= Coins.Count ? Coins[rewaredNo - 1] : 0;
 
-    /// <summary>Set when the stored moment could not be read; the cycle then moves one day on.</summary>
+    /// <summary>Set when the stored moment could not be trusted; the cycle then moves one day on.</summary>
     private bool _momentUnreadable;
+
+    /// <summary>The stored text last complained about, so the countdown does not repeat it every second.</summary>
+    private string? _reportedMoment;
+
+    private bool _countingUp;
 
     protected override void OnEnable()
     {
@@ -73,21 +81,48 @@ public sealed class DailyRewared : Component, IDailyRewardOffer
         DailyGiftAvail();
     }
 
+    protected override void OnDisable()
+    {
+        // The coins were paid at the claim; a count-up cut short still leaves the menu showing them.
+        if (!_countingUp) return;
+        _countingUp = false;
+        GameObject.Scene.FindComponent<MainMenuController>()?.Updatecoins();
+    }
+
     /// <summary>The device's local now, from the host's wall clock.</summary>
     private DateTime LocalNow => Host.WallClock.GetLocalNow().DateTime;
 
-    /// <summary>The stored offer moment; the reference moment when absent or unreadable.</summary>
+    /// <summary>The stored offer moment; the reference moment when absent, unreadable or too far ahead.</summary>
     private DateTime StoredMoment()
     {
         _momentUnreadable = false;
         var store = Host.Store;
         if (!store.HasKey(_str_PreviousAvailedTime)) return ReferenceMoment;
         string text = store.GetString(_str_PreviousAvailedTime, "");
-        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var moment)) return moment;
+        var reading = RewardMoment.Read(text, LocalNow, Host.WallClock.LocalTimeZone, out var moment);
+        if (reading is MomentReading.RoundTrip or MomentReading.OldForm) return moment;
         _momentUnreadable = true;
-        Log.Warning($"daily reward: stored {_str_PreviousAvailedTime} '{text}' is not a date in {CultureInfo.CurrentCulture.Name}; offering the next day of the cycle");
+        if (_reportedMoment != text)
+        {
+            _reportedMoment = text;
+            Log.Warning(reading == MomentReading.Ahead
+                ? $"daily reward: stored {_str_PreviousAvailedTime} '{text}' is more than a day ahead of the clock; offering the next day of the cycle"
+                : $"daily reward: stored {_str_PreviousAvailedTime} '{text}' is not a date; offering the next day of the cycle");
+        }
         return ReferenceMoment;
     }
+
+    /// <summary>"M_Day", or 0 (the cycle starts over) when the stored counter is not 0 to 7.</summary>
+    private int StoredDay()
+    {
+        int d = Host.Store.GetInt(DaysPref, 1);
+        if (d is >= 0 and <= 7) return d;
+        Log.Warning($"daily reward: stored {DaysPref} = {d} is not 0 to 7; the cycle starts over");
+        return 0;
+    }
+
+    /// <summary>The days claimed in this cycle, day d as bit d − 1.</summary>
+    private int ClaimedDays => Host.Store.GetInt(ProgressKeys.ClaimedDays, 0) & 0x7F;
 
     private void MeasureTravel()
     {
@@ -107,10 +142,11 @@ public sealed class DailyRewared : Component, IDailyRewardOffer
             return;
         }
         _showtimeCoroutin = StartSequence(nameof(ShowRemainingTime), ShowRemainingTime());
+        int claimed = ClaimedDays;
         for (int i = 0; i < _dailyPanels.Count; i++)
         {
             SetPanelButton(i, false);
-            SetChild(i, 0, false);
+            SetChild(i, 0, (claimed >> i & 1) != 0);
         }
         rewardBigImage?.GameObject.SetActive(false);
         Claimbtn?.SetActive(false);
@@ -129,60 +165,81 @@ public sealed class DailyRewared : Component, IDailyRewardOffer
         if (!Host.Store.HasKey(_str_PreviousAvailedTime)) SetChild(0, 2, true);
     }
 
-    /// <summary>Advances the cycle by <paramref name="_GiftNo"/> whole days, offers where the rule does, and stores now.</summary>
+    /// <summary>
+    /// Advances the cycle by <paramref name="_GiftNo"/> whole days, offers where the rule does, and stores
+    /// now. The counter, the moment and the cycle's claimed days go to the store in one transaction.
+    /// </summary>
     public void GetYourGift(int _GiftNo)
     {
         var store = Host.Store;
+        var writes = new ProgressWrites();
+        int offer = 0;
         if (!store.HasKey(_str_PreviousAvailedTime))
         {
-            Rewared(1);
-            store.SetInt(DaysPref, 1);
+            offer = 1;
+            writes.Int(DaysPref, 1);
         }
         else
         {
-            int d = store.GetInt(DaysPref, 1);
+            int d = StoredDay();
             switch (_DailyRewardPAttern)
             {
                 case DailyRewaredPattern.System_3:
                     if ((long)_GiftNo + d > 7)
                     {
-                        Rewared(7);
-                        store.SetInt(DaysPref, 1);
+                        offer = 7;
+                        writes.Int(DaysPref, 1);
                     }
                     else
                     {
-                        int k = Math.Clamp(_GiftNo + d, 0, 7);
-                        store.SetInt(DaysPref, k);
-                        if (store.GetInt(DaysPref, 1) >= 7) store.SetInt(DaysPref, 0);
-                        Rewared(k);
+                        offer = Math.Clamp(_GiftNo + d, 0, 7);
+                        // Day 7 stores the counter as 0, so the next day is day 1 again.
+                        writes.Int(DaysPref, offer >= 7 ? 0 : offer);
                     }
                     break;
                 case DailyRewaredPattern.System_1:
-                    store.SetInt(DaysPref, d + 1 > 7 ? 1 : d + 1);
+                    writes.Int(DaysPref, d + 1 > 7 ? 1 : d + 1);
                     break;
                 case DailyRewaredPattern.System_2:
                     long sum = (long)_GiftNo + d;
-                    store.SetInt(DaysPref, sum > 7 ? (int)(sum % 7) : (int)sum);
+                    writes.Int(DaysPref, sum > 7 ? (int)(sum % 7) : (int)sum);
                     break;
                 default:
                     return;
             }
         }
-        store.SetString(_str_PreviousAvailedTime, LocalNow.ToString(CultureInfo.CurrentCulture));
+        if (offer > 0) writes.Int(ProgressKeys.ClaimedDays, ClaimedBefore(offer, store.HasKey(_str_PreviousAvailedTime)));
+        writes.Text(_str_PreviousAvailedTime, RewardMoment.Format(Host.WallClock.GetLocalNow()));
+        store.Write(writes);
+        if (offer > 0) Rewared(offer);
+    }
+
+    /// <summary>
+    /// The claimed days that still belong to the cycle once day <paramref name="offer"/> is offered:
+    /// none when the cycle has come round (the offer is not past every claimed day), else all of them.
+    /// </summary>
+    private int ClaimedBefore(int offer, bool offeredBefore)
+    {
+        int claimed = offeredBefore ? ClaimedDays : 0;
+        int highest = 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)claimed);
+        return offer <= highest ? 0 : claimed;
     }
 
     /// <summary>Opens the offer of day <paramref name="_rewaredNo"/>.</summary>
     public void Rewared(int _rewaredNo)
     {
         rewaredNo = _rewaredNo;
+        int claimed = ClaimedDays;
         for (int i = 0; i < _dailyPanels.Count; i++)
         {
             SetPanelButton(i, false);
-            SetChild(i, 0, false);
+            SetChild(i, 0, (claimed >> i & 1) != 0);
         }
         SetPanelButton(_rewaredNo - 1, true);
         if (rewardBigImage != null && _rewaredNo >= 1 && _rewaredNo <= rewardBigImages.Count)
             rewardBigImage.Texture = rewardBigImages[_rewaredNo - 1];
+        // Every day's offer shows its picture; the last claim's coin flight hid it.
+        rewardBigImage?.GameObject.SetActive(true);
         Claimbtn?.SetActive(true);
         _rewaredReady = true;
         if (_showtimeCoroutin != null) StopSequence(_showtimeCoroutin);
@@ -194,13 +251,21 @@ public sealed class DailyRewared : Component, IDailyRewardOffer
     public void ClaimRewared()
     {
         if (!_rewaredReady) return;
-        Host.Store.SetInt(_m_pref_LastCollectedGift, rewaredNo);
+        var store = Host.Store;
+        int before = store.GetInt(ProgressKeys.EarnedCoins, 0);
+        int after = ProgressRules.AddCoins(before, OfferedDayCoins);
+        int day = rewaredNo is >= 1 and <= 7 ? 1 << (rewaredNo - 1) : 0;
+        // The claimed day and its coins together: a kill right after the click loses neither.
+        store.Write(new ProgressWrites()
+            .Int(_m_pref_LastCollectedGift, rewaredNo)
+            .Int(ProgressKeys.EarnedCoins, after)
+            .Int(ProgressKeys.ClaimedDays, ClaimedDays | day));
         _rewaredReady = false;
         _showtimeCoroutin = StartSequence(nameof(ShowRemainingTime), ShowRemainingTime());
         SetPanelButton(rewaredNo - 1, false);
         SetChild(rewaredNo - 1, 0, true);
         Claimbtn?.SetActive(false);
-        StartSequence(nameof(CoinsAnimation), CoinsAnimation(OfferedDayCoins));
+        StartSequence(nameof(CoinsAnimation), CoinsAnimation(before, after));
         StartSequence(nameof(CoinFlyingAnimation), CoinFlyingAnimation());
     }
 
@@ -244,19 +309,21 @@ public sealed class DailyRewared : Component, IDailyRewardOffer
     public static string FormatRemaining(TimeSpan remaining) =>
         string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", remaining.Hours, remaining.Minutes, remaining.Seconds);
 
-    /// <summary>Shows +10 … +200 over two seconds whatever the day pays, then pays and shows the true balance.</summary>
-    private IEnumerator<Wait> CoinsAnimation(int c)
+    /// <summary>
+    /// Counts the balance from <paramref name="before"/> to <paramref name="after"/> in twenty steps over
+    /// two seconds, then shows the stored balance. It pays nothing: the claim already did.
+    /// </summary>
+    private IEnumerator<Wait> CoinsAnimation(int before, int after)
     {
-        var store = Host.Store;
-        int shown = store.GetInt(ProgressKeys.EarnedCoins, 0);
-        for (int i = 0; i < Steps; i++)
+        _countingUp = true;
+        long gain = (long)after - before;
+        for (int i = 1; i <= Steps; i++)
         {
-            shown += 10;
-            txt_rewaredquantity?.SetNumber(shown);
+            txt_rewaredquantity?.SetNumber((int)(before + gain * i / Steps));
             yield return Wait.Seconds(0.1f);
         }
-        store.SetInt(ProgressKeys.EarnedCoins, store.GetInt(ProgressKeys.EarnedCoins, 0) + c);
-        txt_rewaredquantity?.SetNumber(store.GetInt(ProgressKeys.EarnedCoins, 0));
+        _countingUp = false;
+        txt_rewaredquantity?.SetNumber(Host.Store.GetInt(ProgressKeys.EarnedCoins, 0));
         GameObject.Scene.FindComponent<MainMenuController>()?.Updatecoins();
         rewardBtn?.SetActive(true);
         yield return Wait.Seconds(10f);

@@ -108,7 +108,7 @@ public sealed class AutoplaySession
             if (!Paid)
             {
                 CoinsAfter = _host.Store.GetInt(ProgressKeys.EarnedCoins, 0);
-                Paid = CoinsAfter == _coinsBefore + gc.LastReward;
+                Paid = CoinsAfter == ProgressRules.AddCoins(_coinsBefore, gc.LastReward);
                 Seconds = _host.Time.UnscaledTimeSinceStart - _startedAt;
             }
             if (Paid && _paidAt < 0) _paidAt = _host.Time.UnscaledTimeSinceStart;
@@ -135,5 +135,5 @@ public sealed class AutoplaySession
     }
 
     public string Summary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"autoplay: level={Level} truck={Truck} completed={(Paid ? "true" : "false")} coins={_coinsBefore}->{(Paid ? CoinsAfter : _host.Store.GetInt(ProgressKeys.EarnedCoins, 0))} seconds={Seconds:0.0}");
+        $"autoplay: level={Level} truck={Truck} completed={(Paid ? "true" : "false")} coins={_coinsBefore}->{(Paid ? CoinsAfter : _host.Store.GetInt(ProgressKeys.EarnedCoins, 0))} seconds={Seconds:0.0}{(_host.Store.SaveFailed ? " save=failed" : "")}");
 }

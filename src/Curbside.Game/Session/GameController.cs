@@ -126,7 +126,7 @@ public sealed class GameController : Component
             }
             else reward = 1000;
         }
-        store.SetInt(ProgressKeys.EarnedCoins, EarnedCoins + reward);
+        store.SetInt(ProgressKeys.EarnedCoins, ProgressRules.AddCoins(EarnedCoins, reward));
 
         if (store.GetInt(ProgressKeys.JetSkiWatched(selectedBus), 0) == 1)
         {

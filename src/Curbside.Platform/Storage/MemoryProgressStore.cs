@@ -6,24 +6,35 @@ namespace Curbside.Platform.Storage;
 public sealed class MemoryProgressStore : IProgressStore
 {
     private readonly ProgressValues _values;
+    private readonly ProblemList _problems = new();
     private readonly object _gate = new();
 
     public MemoryProgressStore() : this(new ProgressValues(), null) { }
 
-    /// <param name="warning">What to tell the player about why progress is not being saved.</param>
-    public MemoryProgressStore(string? warning) : this(new ProgressValues(), warning) { }
+    /// <param name="problem">Why progress is not being saved, when it was meant to be.</param>
+    public MemoryProgressStore(ProgressProblem? problem) : this(new ProgressValues(), problem) { }
 
-    internal MemoryProgressStore(ProgressValues values, string? warning)
+    internal MemoryProgressStore(ProgressValues values, ProgressProblem? problem)
     {
         _values = values;
-        Warning = warning;
+        if (problem != null) _problems.Add(problem);
     }
 
     public bool IsPersistent => false;
 
+    public bool SaveFailed
+    {
+        get { lock (_gate) return _problems.StopsSaving; }
+    }
+
     public string? Path => null;
 
-    public string? Warning { get; }
+    public IReadOnlyList<ProgressProblem> Problems => _problems.Snapshot;
+
+    public string? Warning
+    {
+        get { lock (_gate) return _problems.Latest; }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -54,6 +65,21 @@ public sealed class MemoryProgressStore : IProgressStore
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
         lock (_gate) _values.SetString(key, value);
+    }
+
+    public void Write(ProgressWrites writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_gate)
+        {
+            _values.Apply(writes);
+        }
+    }
+
+    public void Limit(string key, int min, int max)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) _values.Limit(key, min, max);
     }
 
     /// <summary>Nothing to release; the values stay readable.</summary>

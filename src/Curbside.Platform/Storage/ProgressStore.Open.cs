@@ -25,8 +25,9 @@ public sealed partial class ProgressStore
     /// Opens <c>progress.db</c> in <paramref name="dataDir"/>, creating the folder and the file as needed.
     /// Never throws for a bad folder or file: a damaged file is moved aside to
     /// <c>progress.db.damaged-yyyyMMddTHHmmssZ</c> and a fresh one started; a folder or file that cannot
-    /// be written gives a <see cref="MemoryProgressStore"/> (holding whatever could still be read).
-    /// Either way an error line goes to the log and <see cref="IProgressStore.Warning"/> says it once.
+    /// be written gives a <see cref="MemoryProgressStore"/> holding whatever could still be read (a good
+    /// save in a read-only folder is read through a private copy). Either way an error line goes to the
+    /// log and <see cref="IProgressStore.Problems"/> says what the player should be told.
     /// </summary>
     public static IProgressStore Open(string dataDir, Log log) =>
         Open(dataDir, log, TimeProvider.System, DefaultBusyTimeoutSeconds);
@@ -52,7 +53,7 @@ public sealed partial class ProgressStore
         {
             log.Error($"progress: cannot create the data folder '{dataDir}' ({ex.Message}); " +
                       "progress will not be saved this session");
-            return new MemoryProgressStore(NotSavedWarning);
+            return new MemoryProgressStore(FolderUnusable);
         }
 
         var attempt = TryOpen(path, log, busyTimeoutSeconds);
@@ -67,16 +68,39 @@ public sealed partial class ProgressStore
             {
                 log.Error($"progress: '{path}' is damaged ({attempt.Reason}) and could not be moved aside " +
                           $"({ex.Message}); it is left as it was and progress will not be saved this session");
-                return new MemoryProgressStore(NotSavedWarning);
+                return new MemoryProgressStore(DamagedAndStuck);
             }
             log.Error($"progress: '{path}' is damaged ({attempt.Reason}); moved it aside to '{aside}' " +
                       "and started with empty progress");
             attempt = TryOpen(path, log, busyTimeoutSeconds);
             if (attempt.Store is { } fresh)
             {
-                fresh.Warning = $"Saved progress was damaged and has been reset. The old file was kept as '{aside}'.";
+                fresh.AddProblem(new ProgressProblem(ProgressProblemKind.Damaged,
+                    $"Saved progress was damaged and has been reset. The old file was kept as {System.IO.Path.GetFileName(aside)}."));
                 return fresh;
             }
+        }
+
+        if (attempt.Outcome == Outcome.Unusable && File.Exists(path))
+        {
+            // Typically a read-only folder: SQLite cannot make the files it keeps beside a WAL-mode
+            // database, so it cannot even read it in place. A private copy reads it all.
+            var copy = ReadThroughCopy(path, log);
+            if (copy.Outcome == Outcome.ReadOnly)
+            {
+                log.Error($"progress: cannot write '{path}' ({attempt.Reason}); its {copy.Values!.Count} keys are " +
+                          "read through a copy but progress will not be saved this session");
+                return new MemoryProgressStore(copy.Values, ReadOnlyProblem(copy.Values.Count));
+            }
+            if (copy.Outcome == Outcome.Damaged)
+            {
+                log.Error($"progress: '{path}' cannot be written ({attempt.Reason}) and is damaged ({copy.Reason}); " +
+                          "it is left as it was and progress will not be saved this session");
+                return new MemoryProgressStore(DamagedAndStuck);
+            }
+            log.Error($"progress: cannot use '{path}' ({attempt.Reason}), nor read it through a copy ({copy.Reason}); " +
+                      "progress will not be saved this session");
+            return new MemoryProgressStore(FileUnusable);
         }
 
         switch (attempt.Outcome)
@@ -87,14 +111,89 @@ public sealed partial class ProgressStore
             case Outcome.ReadOnly:
                 log.Error($"progress: '{path}' is read-only; its {attempt.Values!.Count} keys are loaded " +
                           "but progress will not be saved this session");
-                return new MemoryProgressStore(attempt.Values, NotSavedWarning);
+                return new MemoryProgressStore(attempt.Values, ReadOnlyProblem(attempt.Values.Count));
             default:
-                log.Error($"progress: cannot use '{path}' ({attempt.Reason}); progress will not be saved this session");
-                return new MemoryProgressStore(NotSavedWarning);
+                bool folderReadOnly = !FolderTakesFiles(System.IO.Path.GetDirectoryName(path)!);
+                log.Error($"progress: cannot use '{path}' ({attempt.Reason}{(folderReadOnly ? "; the folder cannot be written" : "")}); " +
+                          "progress will not be saved this session");
+                return new MemoryProgressStore(folderReadOnly
+                    ? new ProgressProblem(ProgressProblemKind.ReadOnly, "Progress will not be saved: the save folder cannot be written.")
+                    : FileUnusable);
         }
     }
 
-    private const string NotSavedWarning = "Progress will not be saved this session: the save file cannot be written.";
+    private static readonly ProgressProblem FolderUnusable =
+        new(ProgressProblemKind.Unusable, "Progress will not be saved: the save folder cannot be used.");
+
+    private static readonly ProgressProblem FileUnusable =
+        new(ProgressProblemKind.Unusable, "Progress will not be saved: the save file cannot be used.");
+
+    private static readonly ProgressProblem DamagedAndStuck =
+        new(ProgressProblemKind.Unusable, "Saved progress is damaged and cannot be moved aside: progress will not be saved.");
+
+    private static ProgressProblem ReadOnlyProblem(int keys) => new(ProgressProblemKind.ReadOnly, keys > 0
+        ? "Your progress is loaded but will not be saved: the save file cannot be written."
+        : "Progress will not be saved: the save file cannot be written.");
+
+    /// <summary>
+    /// Reads the save from a copy in a private temporary folder, WAL and all, leaving the original
+    /// untouched. ReadOnly with the values, or why it could not be read.
+    /// </summary>
+    private static Attempt ReadThroughCopy(string path, Log log)
+    {
+        string folder;
+        try
+        {
+            folder = Directory.CreateTempSubdirectory("curbside-save-copy-").FullName;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new Attempt(Outcome.Unusable, "no temporary folder: " + ex.Message);
+        }
+        try
+        {
+            string copy = System.IO.Path.Combine(folder, FileName);
+            File.Copy(path, copy);
+            // The -shm is only an index of the WAL; SQLite rebuilds it.
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal");
+            var read = TryOpen(copy, log, 1);
+            if (read.Store is { } store)
+            {
+                var values = store._values;
+                store.Dispose();
+                return new Attempt(Outcome.ReadOnly, "", Values: values);
+            }
+            return read;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new Attempt(Outcome.Unusable, ex.Message);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"progress: cannot remove the temporary copy in '{folder}' ({ex.Message})");
+            }
+        }
+    }
+
+    /// <summary>Whether a file can be made in <paramref name="folder"/>; the probe removes itself.</summary>
+    private static bool FolderTakesFiles(string folder)
+    {
+        try
+        {
+            string probe = System.IO.Path.Combine(folder, $".curbside-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     private static Attempt TryOpen(string path, Log log, int busyTimeoutSeconds)
     {
@@ -118,7 +217,7 @@ public sealed partial class ProgressStore
             string? damage = FindDamage(connection, out bool isNew);
             if (damage != null) return new Attempt(Outcome.Damaged, damage);
 
-            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1 || !TakesWrites(connection))
                 return new Attempt(Outcome.ReadOnly, "read-only", Values: isNew ? new ProgressValues() : Load(connection, path, log));
 
             CheckpointOnClose(connection, true);
@@ -146,6 +245,27 @@ public sealed partial class ProgressStore
                 connection.Dispose();
                 SqliteConnection.ClearAllPools();
             }
+        }
+    }
+
+    /// <summary>
+    /// Whether a write could be made. A file can open writable and still refuse every write: a WAL-mode
+    /// save whose index file cannot be made beside it is read from memory, and then nothing can be saved.
+    /// </summary>
+    private static bool TakesWrites(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        try
+        {
+            command.CommandText = "BEGIN IMMEDIATE";
+            command.ExecuteNonQuery();
+            command.CommandText = "ROLLBACK";
+            command.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException ex) when ((ex.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM)
+        {
+            return false;
         }
     }
 

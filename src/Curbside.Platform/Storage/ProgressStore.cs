@@ -12,7 +12,8 @@ namespace Curbside.Platform.Storage;
 /// Every row is loaded at open and reads are served from memory. Each write is its own autocommit
 /// statement, committed before the call returns. Open it with <see cref="Open(string, Log)"/>, which
 /// never throws for a bad file or folder: it falls back to a <see cref="MemoryProgressStore"/>.
-/// If a write fails later (disk full, file locked by another program), the store logs it, keeps the
+/// <see cref="Write"/> puts several values in one transaction. If a write fails later (disk full, file
+/// locked by another program), the store logs it, records a <see cref="ProgressProblem"/>, keeps the
 /// value in memory and stops saving for the rest of the run, so a later write can never land on disk
 /// without an earlier one.
 /// </remarks>
@@ -38,9 +39,9 @@ public sealed partial class ProgressStore : IProgressStore
     private readonly SqliteParameter _setTextValue;
     private readonly ProgressValues _values;
     private readonly Log _log;
+    private readonly ProblemList _problems = new();
     private bool _saving = true;
     private bool _disposed;
-    private string? _warning;
 
     private ProgressStore(SqliteConnection connection, string path, ProgressValues values, Log log)
     {
@@ -59,10 +60,21 @@ public sealed partial class ProgressStore : IProgressStore
 
     public string? Path { get; }
 
+    public bool SaveFailed
+    {
+        get { lock (_gate) return !_saving; }
+    }
+
+    public IReadOnlyList<ProgressProblem> Problems => _problems.Snapshot;
+
     public string? Warning
     {
-        get { lock (_gate) return _warning; }
-        private set { lock (_gate) _warning = value; }
+        get { lock (_gate) return _problems.Latest; }
+    }
+
+    internal void AddProblem(ProgressProblem problem)
+    {
+        lock (_gate) _problems.Add(problem);
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -129,6 +141,23 @@ public sealed partial class ProgressStore : IProgressStore
         }
     }
 
+    public void Write(ProgressWrites writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_saving && Changes(writes)) SaveTogether(writes);
+            _values.Apply(writes);
+        }
+    }
+
+    public void Limit(string key, int min, int max)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) _values.Limit(key, min, max);
+    }
+
     public void Dispose()
     {
         lock (_gate)
@@ -157,11 +186,66 @@ public sealed partial class ProgressStore : IProgressStore
         }
         catch (SqliteException ex)
         {
-            _saving = false;
-            _warning = "Progress will not be saved for the rest of this session: writing the save file failed.";
-            _log.Error($"progress: saving '{key}' to '{Path}' failed ({ex.Message}); " +
-                       "progress will not be saved for the rest of this session");
+            StopSaving(ex, $"'{key}'");
         }
+    }
+
+    private bool Changes(ProgressWrites writes)
+    {
+        foreach (var (key, number, text) in writes.Entries)
+            if (text is null ? !_values.HoldsInt(key, number) : !_values.HoldsString(key, text)) return true;
+        return false;
+    }
+
+    private void SaveTogether(ProgressWrites writes)
+    {
+        SqliteTransaction? transaction = null;
+        try
+        {
+            // Immediate: take the write lock up front, so a busy file fails before anything is half done.
+            transaction = _connection.BeginTransaction(deferred: false);
+            _setInt.Transaction = transaction;
+            _setText.Transaction = transaction;
+            foreach (var (key, number, text) in writes.Entries)
+            {
+                if (text is null)
+                {
+                    _setIntKey.Value = key;
+                    _setIntValue.Value = number;
+                    _setInt.ExecuteNonQuery();
+                }
+                else
+                {
+                    _setTextKey.Value = key;
+                    _setTextValue.Value = text;
+                    _setText.ExecuteNonQuery();
+                }
+            }
+            transaction.Commit();
+        }
+        catch (SqliteException ex)
+        {
+            StopSaving(ex, string.Join(", ", writes.Entries.Select(e => $"'{e.Key}'")));
+        }
+        finally
+        {
+            _setInt.Transaction = null;
+            _setText.Transaction = null;
+            // Disposing an uncommitted transaction rolls it back: none of the values reach the file.
+            try { transaction?.Dispose(); }
+            catch (SqliteException ex) { _log.Warning($"progress: rolling back a failed save of '{Path}' failed ({ex.Message})"); }
+        }
+    }
+
+    private void StopSaving(SqliteException ex, string what)
+    {
+        _saving = false;
+        bool full = ex.SqliteErrorCode == SQLitePCL.raw.SQLITE_FULL;
+        _problems.Add(full
+            ? new ProgressProblem(ProgressProblemKind.DiskFull, "The disk is full: progress is no longer being saved.")
+            : new ProgressProblem(ProgressProblemKind.WriteFailed, "Progress is no longer being saved: writing the save file failed."));
+        _log.Error($"progress: saving {what} to '{Path}' failed ({ex.Message}); " +
+                   "progress will not be saved for the rest of this session");
     }
 
     /// <summary>One compiled statement per kind, reused by every write; keys only ever travel as parameters.</summary>

@@ -20,12 +20,12 @@ internal sealed class MenuFixture : IDisposable
 
     private readonly GameHost.Scope _scope;
     public readonly HeadlessHost Host;
-    public readonly MemoryProgressStore Store;
+    public readonly IProgressStore Store;
     public readonly ManualClock Clock;
     public readonly UiDriver Ui;
     public bool GameplayLoaded;
 
-    public MenuFixture(MemoryProgressStore? store = null, ManualClock? clock = null, Action<HeadlessHost>? beforeLoad = null, bool load = true)
+    public MenuFixture(IProgressStore? store = null, ManualClock? clock = null, Action<HeadlessHost>? beforeLoad = null, bool load = true)
     {
         Store = store ?? new MemoryProgressStore();
         Clock = clock ?? new ManualClock(Monday);

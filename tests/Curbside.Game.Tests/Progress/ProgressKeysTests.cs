@@ -24,7 +24,7 @@ public sealed class ProgressKeysTests
             .Where(f => f.IsLiteral && !f.Name.EndsWith("Prefix", StringComparison.Ordinal))
             .Select(f => (string)f.GetRawConstantValue()!)
             .ToList();
-        Assert.Equal(14, fixedKeys.Count);
+        Assert.Equal(15, fixedKeys.Count);
 
         var composed = new[] { "JetSki", "JetSkiWatched", "JetSkiTrialPlayed", "LevelWatched", "TrialPlayed" }
             .SelectMany(prefix => Enumerable.Range(1, 10).Select(n => Compose(prefix, n)));

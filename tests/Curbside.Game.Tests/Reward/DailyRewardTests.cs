@@ -1,4 +1,6 @@
 using System.Globalization;
+using Curbside.Game.Content;
+using Curbside.Game.Reward;
 using Curbside.Game.Tests.Frontend;
 using Curbside.Platform.Storage;
 
@@ -8,25 +10,13 @@ public class DailyRewardTests
 {
     private static DateTime Local(MenuFixture f) => f.Clock.GetLocalNow().DateTime;
 
+    /// <summary>An older save's form of a moment: the current culture's default text.</summary>
     private static string Text(DateTime t) => t.ToString(CultureInfo.CurrentCulture);
 
-    /// <summary>A returning player on the daily reward screen, opened from the main menu.</summary>
-    private static MenuFixture OnDailyReward(MemoryProgressStore store)
-    {
-        var f = new MenuFixture(store);
-        f.Settle();
-        f.Click("MainMenu/MMPanel/DailyReward");
-        f.Host.Advance(3.5);
-        Assert.True(f.Obj("MainMenu/DRPanel").ActiveSelf);
-        return f;
-    }
+    /// <summary>What the game writes now: the fixture clock's moment, culture-free.</summary>
+    private static string Stored(MenuFixture f) => RewardMoment.Format(f.Clock.GetLocalNow());
 
-    private static void Reopen(MenuFixture f)
-    {
-        f.Obj("MainMenu/DRPanel").SetActive(false);
-        f.Obj("MainMenu/DRPanel").SetActive(true);
-        f.Host.Frames(2);
-    }
+
 
     [Theory]
     [InlineData(1, 1, 2, 2)]
@@ -52,19 +42,19 @@ public class DailyRewardTests
         Assert.True(f.Ui.IsClickable("MainMenu/DRPanel/Offer/Claim"));
         Assert.True(f.Ui.IsClickable($"MainMenu/DRPanel/Days/Day{offered}"));
         Assert.False(f.Ui.IsClickable($"MainMenu/DRPanel/Days/Day{offered % 7 + 1}"));
-        Assert.Equal(Text(Local(f)), store.GetString("M_time", ""));
+        Assert.Equal(Stored(f), store.GetString("M_time", ""));
     }
 
     [Fact]
     public void First_start_offers_day_one_and_shows_the_start_ribbon_only_before_that_offer()
     {
         var store = MenuFixture.Returning();
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         Assert.Equal(1, f.Daily.rewaredNo);
         Assert.Equal(1, store.GetInt("M_Day", -1));
         Assert.True(store.HasKey("M_time"));
         Assert.True(f.Shown("MainMenu/DRPanel/Days/Day1/StartHere"));
-        Reopen(f);
+        DailyRewardScreen.Reopen(f);
         Assert.False(f.Shown("MainMenu/DRPanel/Days/Day1/StartHere"));
         // The same day again: the countdown, not a second offer.
         Assert.False(f.Obj("MainMenu/DRPanel/Offer/Claim").ActiveSelf);
@@ -73,13 +63,17 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void Claim_counts_up_ten_at_a_time_then_shows_the_real_balance_and_pays_once()
+    public void Claim_pays_at_once_and_the_count_up_runs_from_the_old_balance_to_the_new()
     {
         var store = MenuFixture.Returning();
         store.SetInt("EarnedCoins", 1000);
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         f.Daily.Coins[0] = 50;
         f.Click("MainMenu/DRPanel/Offer/Claim");
+        f.Host.Frames(2);
+        // Paid with the click, long before the count-up ends.
+        Assert.Equal(1050, store.GetInt("EarnedCoins", 0));
+        Assert.Equal(1, store.GetInt("DR_LastClaimedDay", 0));
         var seen = new List<string>();
         for (int i = 0; i < 260; i++)
         {
@@ -87,11 +81,10 @@ public class DailyRewardTests
             if (seen.Count == 0 || seen[^1] != t) seen.Add(t);
             f.Host.Frames(1);
         }
-        var expected = Enumerable.Range(1, 20).Select(k => (1000 + 10 * k).ToString()).Append("1050").ToList();
+        var expected = Enumerable.Range(1, 20).Select(k => (1000 + 50 * k / 20).ToString(CultureInfo.InvariantCulture)).Distinct().ToList();
         Assert.Equal(expected, seen.SkipWhile(s => s == "").ToList());
         Assert.Equal(1050, store.GetInt("EarnedCoins", 0));
         Assert.Equal("1050", f.Ui.TextOf("MainMenu/DRPanel/Coins/Value"));
-        Assert.Equal(1, store.GetInt("DR_LastClaimedDay", 0));
         Assert.True(f.Shown("MainMenu/DRPanel/Days/Day1/Claimed"));
         Assert.True(f.Shown("MainMenu/DRPanel/DoubleReward"));
         f.Host.Advance(10.1);
@@ -101,13 +94,45 @@ public class DailyRewardTests
     }
 
     [Fact]
+    public void Leaving_the_screen_during_the_count_up_keeps_the_coins_and_the_menu_shows_them()
+    {
+        var store = MenuFixture.Returning();
+        store.SetInt("EarnedCoins", 40);
+        using var f = DailyRewardScreen.Open(store);
+        f.Click("MainMenu/DRPanel/Offer/Claim");
+        f.Host.Frames(3);
+        f.Obj("MainMenu/DRPanel").SetActive(false);
+        f.Host.Advance(3);
+        int paid = 40 + MenuScene.DailyCoins[0];
+        Assert.Equal(paid, store.GetInt("EarnedCoins", 0));
+        Assert.Equal(paid.ToString(CultureInfo.InvariantCulture), f.Ui.TextOf("MainMenu/MMPanel/Coins/Value"));
+        // Reopened the same day: the countdown, and the claim is not offered again.
+        f.Obj("MainMenu/DRPanel").SetActive(true);
+        f.Host.Frames(2);
+        Assert.False(f.Obj("MainMenu/DRPanel/Offer/Claim").ActiveSelf);
+        Assert.Equal(paid, store.GetInt("EarnedCoins", 0));
+    }
+
+    [Fact]
+    public void A_claim_near_the_coin_limit_saturates_instead_of_wrapping()
+    {
+        var store = MenuFixture.Returning();
+        store.SetInt("EarnedCoins", int.MaxValue - 10);
+        using var f = DailyRewardScreen.Open(store);
+        f.Click("MainMenu/DRPanel/Offer/Claim");
+        f.Host.Advance(2.5);
+        Assert.Equal(int.MaxValue, store.GetInt("EarnedCoins", 0));
+        Assert.Equal(int.MaxValue.ToString(CultureInfo.InvariantCulture), f.Ui.TextOf("MainMenu/DRPanel/Offer/CoinCounter"));
+    }
+
+    [Fact]
     public void Clock_set_back_two_hours_shows_two_hours_left_in_the_text()
     {
         var store = MenuFixture.Returning();
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         f.Click("MainMenu/DRPanel/Offer/Claim");
         f.Clock.Advance(TimeSpan.FromHours(-2));
-        Reopen(f);
+        DailyRewardScreen.Reopen(f);
         f.Host.Advance(1.5);
         Assert.Equal("02:00:00", f.Ui.TextOf("MainMenu/DRPanel/Offer/NextReward/Time"));
         Assert.False(f.Obj("MainMenu/DRPanel/Offer/Claim").ActiveSelf);
@@ -117,7 +142,7 @@ public class DailyRewardTests
     public void Countdown_reaching_zero_offers_the_next_day_without_reopening()
     {
         var store = MenuFixture.Returning();
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         f.Click("MainMenu/DRPanel/Offer/Claim");
         f.Host.Advance(3);
         f.Clock.Advance(TimeSpan.FromHours(23) + TimeSpan.FromMinutes(59) + TimeSpan.FromSeconds(58));
@@ -137,10 +162,10 @@ public class DailyRewardTests
         var store = MenuFixture.Returning();
         store.SetString("M_time", "sometime last tuesday");
         store.SetInt("M_Day", 3);
-        using var f = OnDailyReward(store);
+        using var f = DailyRewardScreen.Open(store);
         Assert.Equal(4, f.Daily.rewaredNo);
         Assert.Equal(4, store.GetInt("M_Day", 0));
-        Assert.Equal(Text(Local(f)), store.GetString("M_time", ""));
+        Assert.Equal(Stored(f), store.GetString("M_time", ""));
         Assert.True(f.Host.Log.Contains("sometime last tuesday"));
     }
 }

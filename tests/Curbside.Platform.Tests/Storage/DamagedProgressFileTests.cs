@@ -51,7 +51,9 @@ public sealed class DamagedProgressFileTests : IDisposable
                 else Assert.Equal(bytes, File.ReadAllBytes(aside + suffix));
             }
             Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains(aside) && l.Line.Contains(FilePath));
-            Assert.Contains(aside, store.Warning);
+            Assert.Contains(Path.GetFileName(aside), store.Warning);
+            Assert.Equal([ProgressProblemKind.Damaged], store.Problems.Select(p => p.Kind));
+            Assert.False(store.SaveFailed);
 
             Assert.True(store.IsPersistent);
             Assert.False(store.HasKey("EarnedCoins"));

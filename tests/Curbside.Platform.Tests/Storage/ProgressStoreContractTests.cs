@@ -138,4 +138,32 @@ public sealed class ProgressStoreContractTests : IDisposable
         Assert.Equal(1, reader.GetInt("FirstTime"));
         Assert.Equal("a", reader.GetString("M_time"));
     }
+
+    [Theory, MemberData(nameof(Kinds))]
+    public void A_limited_key_reads_inside_its_range_while_the_stored_value_and_defaults_stay(Kind kind)
+    {
+        var store = Create(kind);
+        store.SetInt("LevelsUnlocked", -3);
+        store.SetInt("EarnedCoins", int.MinValue);
+        store.SetInt("Unlimited", -3);
+        store.SetString("Text", "5");
+
+        var reader = Reread();
+        reader.Limit("LevelsUnlocked", 1, 10);
+        reader.Limit("EarnedCoins", 0, int.MaxValue);
+        reader.Limit("Absent", 1, 10);
+        reader.Limit("Text", 1, 10);
+        Assert.Equal(1, reader.GetInt("LevelsUnlocked", 1));
+        Assert.Equal(0, reader.GetInt("EarnedCoins"));
+        Assert.Equal(-3, reader.GetInt("Unlimited"));
+        // An absent key (or one of the other kind) reads as the caller's default, in range or not.
+        Assert.Equal(0, reader.GetInt("Absent", 0));
+        Assert.Equal(-1, reader.GetInt("Text", -1));
+
+        reader.SetInt("LevelsUnlocked", 12);
+        Assert.Equal(10, reader.GetInt("LevelsUnlocked", 1));
+        reader.Write(new ProgressWrites().Int("LevelsUnlocked", 4));
+        Assert.Equal(4, reader.GetInt("LevelsUnlocked", 1));
+        Assert.Throws<ArgumentException>(() => reader.Limit("Backwards", 5, 1));
+    }
 }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Curbside.Platform.Diagnostics;
 using Curbside.Platform.Storage;
@@ -75,16 +73,7 @@ public sealed class ProgressStoreKillTests : IDisposable
 
     private async Task<Run> RunAndKill(KillAt kill)
     {
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(WriterPath());
-        info.ArgumentList.Add(_folder.Root);
-
-        using var child = Process.Start(info) ?? throw new InvalidOperationException("the writer did not start");
+        using var child = StoreWriter.Start(_folder.Root);
         var errors = new StringBuilder();
         child.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         child.BeginErrorReadLine();
@@ -126,20 +115,4 @@ public sealed class ProgressStoreKillTests : IDisposable
     }
 
     private static string Key(int i) => "k" + i.ToString(CultureInfo.InvariantCulture);
-
-    private static string WriterPath()
-    {
-        string? path = typeof(ProgressStoreKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .SingleOrDefault(a => a.Key == "StoreWriterPath")?.Value;
-        Assert.True(File.Exists(path), $"the writer is not built at '{path}'");
-        return path;
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        return Path.GetFileNameWithoutExtension(self) == "dotnet" ? self! : "dotnet";
-    }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Reflection;
 using Microsoft.Data.Sqlite;
 
 namespace Curbside.Platform.Tests.Storage;
@@ -86,5 +88,38 @@ internal sealed class UnixPermissionsFactAttribute : FactAttribute
     {
         if (OperatingSystem.IsWindows()) Skip = "Unix file permissions only";
         else if (Environment.IsPrivilegedProcess) Skip = "root ignores file permissions";
+    }
+}
+
+/// <summary>The storage tests' child process (tests/Curbside.StoreWriter), started with its output piped back.</summary>
+internal static class StoreWriter
+{
+    public static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(WriterPath());
+        foreach (string a in args) info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException("the writer did not start");
+    }
+
+    private static string WriterPath()
+    {
+        string? path = typeof(StoreWriter).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .SingleOrDefault(a => a.Key == "StoreWriterPath")?.Value;
+        Assert.True(File.Exists(path), $"the writer is not built at '{path}'");
+        return path;
+    }
+
+    private static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (File.Exists(host)) return host;
+        string? self = Environment.ProcessPath;
+        return Path.GetFileNameWithoutExtension(self) == "dotnet" ? self! : "dotnet";
     }
 }

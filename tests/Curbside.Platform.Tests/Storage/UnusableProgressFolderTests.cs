@@ -82,6 +82,50 @@ public sealed class UnusableProgressFolderTests : IDisposable
         Assert.Empty(Directory.GetFiles(dataDir, "*damaged*"));
     }
 
+    [Theory]
+    [InlineData("-shm")] // opens, but every write is refused: read in place
+    [InlineData("-wal")] // cannot even be read in place: read through a private copy
+    public void A_save_that_cannot_be_written_in_place_is_still_read_and_left_alone(string blocked)
+    {
+        // SQLite must make files beside a WAL-mode save, which a read-only folder forbids; here a
+        // folder sits where one of them would go.
+        string dataDir = _folder.Sub("data");
+        string path = Path.Combine(dataDir, "progress.db");
+        using (var writer = ProgressStore.Open(dataDir, new Log()))
+        {
+            writer.SetInt("LevelsUnlocked", 6);
+            writer.SetInt("EarnedCoins", 4200);
+            writer.SetString("M_time", "2026-03-02T09:00:00.0000000+00:00");
+        }
+        Directory.CreateDirectory(path + blocked);
+        byte[] bytes = File.ReadAllBytes(path);
+
+        using (var store = ProgressStore.Open(dataDir, _log))
+        {
+            Assert.Equal(6, store.GetInt("LevelsUnlocked", 1));
+            Assert.Equal(4200, store.GetInt("EarnedCoins"));
+            Assert.Equal("2026-03-02T09:00:00.0000000+00:00", store.GetString("M_time"));
+            Assert.True(store.SaveFailed);
+            Assert.Equal([ProgressProblemKind.ReadOnly], store.Problems.Select(p => p.Kind));
+            Assert.Contains("progress is loaded", store.Warning);
+            Assert.Contains(_log.Lines, l => l.Line.Contains(blocked == "-wal" ? "read through a copy" : "is read-only"));
+            AssertFallsBackToMemory(store, path);
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(dataDir, "*damaged*"));
+    }
+
+    [Fact]
+    public void A_fallback_store_says_saving_failed_and_a_plain_memory_store_does_not()
+    {
+        File.WriteAllText(_folder.Sub("file"), "x");
+        using var unusable = ProgressStore.Open(_folder.Sub("file"), _log);
+        Assert.True(unusable.SaveFailed);
+        Assert.Equal([ProgressProblemKind.Unusable], unusable.Problems.Select(p => p.Kind));
+        Assert.False(new MemoryProgressStore().SaveFailed);
+        Assert.Empty(new MemoryProgressStore().Problems);
+    }
+
     private void AssertFallsBackToMemory(IProgressStore store, string named)
     {
         Assert.False(store.IsPersistent);

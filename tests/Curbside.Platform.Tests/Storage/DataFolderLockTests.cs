@@ -1,0 +1,66 @@
+using Curbside.Platform.Diagnostics;
+using Curbside.Platform.Storage;
+
+namespace Curbside.Platform.Tests.Storage;
+
+/// <summary>One copy of the game per data folder, and a copy that dies never leaves the folder locked.</summary>
+public sealed class DataFolderLockTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly TempFolder _folder = new();
+    private readonly Log _log = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void A_second_holder_is_refused_until_the_first_lets_go()
+    {
+        string data = _folder.Sub("data");
+        Assert.True(DataFolderLock.TryAcquire(data, _log, out var first));
+        Assert.True(first.Held);
+        Assert.Equal(Path.GetFullPath(data), first.Folder);
+        Assert.False(DataFolderLock.TryAcquire(data, _log, out _));
+        // Another folder is another save.
+        Assert.True(DataFolderLock.TryAcquire(_folder.Sub("other"), _log, out var other));
+        other.Dispose();
+
+        first.Dispose();
+        Assert.True(DataFolderLock.TryAcquire(data, _log, out var again));
+        Assert.True(again.Held);
+        again.Dispose();
+    }
+
+    [Fact]
+    public async Task A_holder_killed_outright_leaves_the_folder_free()
+    {
+        string data = _folder.Sub("data");
+        using var child = StoreWriter.Start("--hold-lock", data);
+        Assert.Equal("locked", await child.StandardOutput.ReadLineAsync().WaitAsync(Patience));
+
+        Assert.False(DataFolderLock.TryAcquire(data, _log, out _));
+        using (var second = StoreWriter.Start("--hold-lock", data))
+        {
+            Assert.Equal("busy", await second.StandardOutput.ReadLineAsync().WaitAsync(Patience));
+            await second.WaitForExitAsync().WaitAsync(Patience);
+        }
+
+        child.Kill(entireProcessTree: true);
+        await child.WaitForExitAsync().WaitAsync(Patience);
+        Assert.True(File.Exists(Path.Combine(data, DataFolderLock.FileName)));
+        Assert.True(DataFolderLock.TryAcquire(data, _log, out var mine));
+        Assert.True(mine.Held);
+        mine.Dispose();
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_take_the_lock_file_runs_unlocked_and_says_so()
+    {
+        string data = _folder.Sub("data");
+        Directory.CreateDirectory(Path.Combine(data, DataFolderLock.FileName));
+        Assert.True(DataFolderLock.TryAcquire(data, _log, out var none));
+        Assert.False(none.Held);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains(DataFolderLock.FileName));
+        none.Dispose();
+    }
+}

@@ -1,0 +1,112 @@
+using Curbside.Platform.Diagnostics;
+using Curbside.Platform.Storage;
+
+namespace Curbside.Tests;
+
+/// <summary>What the program checks before a run starts: the display, the screenshot's place, the data folder's lock.</summary>
+public sealed class LauncherChecksTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("curbside-launch-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string Sub(string name) => Path.Combine(_root, name);
+
+    private static (int Code, string Out, string Err) Launch(LaunchOptions o, Func<string, string?>? env = null)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Launcher.Run(o, stdout, stderr, env ?? (_ => null));
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Autoplay_of_every_level_is_refused_plainly_on_this_build()
+    {
+        var (code, _, err) = Launch(new LaunchOptions { AutoplayAll = true, Headless = true, DataDir = Sub("data") });
+        Assert.Equal(CommandLine.UsageError, code);
+        Assert.Contains("--autoplay all is not available", err);
+    }
+
+    public static TheoryData<string, Func<string, string?>> BadDisplays => new()
+    {
+        { "DISPLAY is not set", _ => null },
+        { "DISPLAY 'garbage' cannot be opened", v => v == "DISPLAY" ? "garbage" : null },
+        { "DISPLAY ':59999' cannot be opened", v => v == "DISPLAY" ? ":59999" : null },
+        { "cannot be opened", v => v == "DISPLAY" ? "unix:/no/such/socket:0" : null },
+        { "cannot be opened", v => v == "DISPLAY" ? new string('x', 5000) : null },
+    };
+
+    [Theory, MemberData(nameof(BadDisplays))]
+    public void A_display_that_cannot_be_used_is_the_no_display_error_not_a_crash(string why, Func<string, string?> env)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        var (code, _, err) = Launch(new LaunchOptions { DataDir = Sub("data"), Frames = 1 }, env);
+        Assert.Equal(CommandLine.UsageError, code);
+        Assert.StartsWith("error: no display: use --headless, or run under xvfb-run", err);
+        Assert.Contains(why, err);
+        Assert.False(Directory.Exists(Sub("data")), "nothing is started before the display is known");
+    }
+
+    [Theory]
+    [InlineData("missing folder")]
+    [InlineData("a file as its folder")]
+    [InlineData("a folder")]
+    public void A_screenshot_that_cannot_be_written_is_refused_before_the_run(string place)
+    {
+        File.WriteAllText(Sub("file"), "x");
+        Directory.CreateDirectory(Sub("shots.png"));
+        string path = place switch
+        {
+            "missing folder" => Path.Combine(Sub("no-such"), "shot.png"),
+            "a file as its folder" => Path.Combine(Sub("file"), "shot.png"),
+            _ => Sub("shots.png"),
+        };
+        var (code, _, err) = Launch(new LaunchOptions { DataDir = Sub("data"), Screenshot = path, Frames = 1 },
+            v => v == "DISPLAY" ? "garbage" : null);
+        Assert.Equal(CommandLine.UsageError, code);
+        Assert.StartsWith("error: --screenshot cannot be saved: ", err);
+        Assert.DoesNotContain("no display", err);
+        Assert.False(Directory.Exists(Sub("no-such")));
+    }
+
+    [Fact]
+    public void A_screenshot_place_that_can_be_written_passes_and_is_left_as_it_was()
+    {
+        Assert.Null(ScreenshotTarget.Problem(Sub("new.png")));
+        Assert.False(File.Exists(Sub("new.png")));
+        File.WriteAllText(Sub("old.png"), "keep");
+        Assert.Null(ScreenshotTarget.Problem(Sub("old.png")));
+        Assert.Equal("keep", File.ReadAllText(Sub("old.png")));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_exits_2_naming_the_folder()
+    {
+        string data = Sub("data");
+        Assert.True(DataFolderLock.TryAcquire(data, new Log(), out var first));
+        using (first)
+        {
+            var (code, _, err) = Launch(new LaunchOptions { DataDir = data, Headless = true, Frames = 1 });
+            Assert.Equal(CommandLine.UsageError, code);
+            Assert.Contains("another copy of Curbside is already running", err);
+            Assert.Contains($"'{Path.GetFullPath(data)}'", err);
+            Assert.False(File.Exists(Path.Combine(data, "progress.db")), "the second copy must not open the save");
+        }
+        var again = Launch(new LaunchOptions { DataDir = data, Headless = true, Frames = 2 });
+        Assert.True(again.Code == 0, again.Err);
+        Assert.True(File.Exists(Path.Combine(data, "progress.db")));
+        Assert.True(DataFolderLock.TryAcquire(data, new Log(), out var after), "the run let go of its lock");
+        after.Dispose();
+    }
+
+    [Fact]
+    public void The_whole_program_turns_a_bad_value_into_exit_2_through_the_real_launch()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = CommandLine.Run(["--autoplay", "abc", "--headless"], o => Launcher.Run(o, stdout, stderr, _ => null), stdout, stderr);
+        Assert.Equal(CommandLine.UsageError, code);
+        Assert.StartsWith("error: --autoplay takes", stderr.ToString());
+    }
+}

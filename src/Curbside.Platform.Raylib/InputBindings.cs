@@ -122,7 +122,7 @@ public sealed class InputBindings
     }
 }
 
-/// <summary>Turns the player's bindings, written with device names, into raylib codes.</summary>
+/// <summary>Between the binding names the player's settings use and raylib's codes.</summary>
 internal static class BindingNames
 {
     private static readonly Dictionary<string, GamepadButton> Buttons = new(StringComparer.OrdinalIgnoreCase)
@@ -141,31 +141,69 @@ internal static class BindingNames
         ["LeftX"] = GamepadAxis.LeftX, ["LeftY"] = GamepadAxis.LeftY, ["RightX"] = GamepadAxis.RightX, ["RightY"] = GamepadAxis.RightY,
     };
 
-    /// <summary>The bindings the player set; mouse bindings of the defaults are kept. Unknown names are skipped.</summary>
-    public static InputBindings From(IInputBindingSource source, Action<string>? unknown = null)
+    /// <summary>Every pad button once, under its main name ("Back", not "Select").</summary>
+    public static (GamepadButton Button, string Name)[] ButtonList() =>
+        Buttons.Where(kv => kv.Key != "Select").Select(kv => (kv.Value, kv.Key)).ToArray();
+
+    /// <summary>The raylib source and code of a named control; false for a name raylib has no control for.</summary>
+    public static bool TryParse(BoundDevice device, string control, out BindingSource source, out int code)
     {
-        var b = new InputBindings { DeadZone = source.DeadZone };
-        foreach (var c in source.Controls)
+        source = BindingSource.Key;
+        code = 0;
+        if (device == BoundDevice.Key)
         {
-            if (c.Device == BoundDevice.Key)
-            {
-                if (Enum.TryParse<KeyboardKey>(c.Control, ignoreCase: true, out var key) && key != KeyboardKey.Null)
-                    b.Bindings.Add(new Binding(c.Action, BindingSource.Key, (int)key, c.Sign));
-                else unknown?.Invoke(c.Control);
-                continue;
-            }
-            if (Buttons.TryGetValue(c.Control, out var button))
-                b.Bindings.Add(new Binding(c.Action, BindingSource.GamepadButton, (int)button, c.Sign));
-            else if (c.Control.Equals("RT", StringComparison.OrdinalIgnoreCase))
-                b.Bindings.Add(new Binding(c.Action, BindingSource.GamepadAxisPositive, (int)GamepadAxis.RightTrigger, c.Sign));
-            else if (c.Control.Equals("LT", StringComparison.OrdinalIgnoreCase))
-                b.Bindings.Add(new Binding(c.Action, BindingSource.GamepadAxisPositive, (int)GamepadAxis.LeftTrigger, c.Sign));
-            else if (c.Control.Length > 1 && (c.Control[^1] is '+' or '-') && Sticks.TryGetValue(c.Control[..^1], out var axis))
-                b.Bindings.Add(new Binding(c.Action, c.Control[^1] == '+' ? BindingSource.GamepadAxisPositive : BindingSource.GamepadAxisNegative, (int)axis, c.Sign));
-            else unknown?.Invoke(c.Control);
+            if (!Enum.TryParse<KeyboardKey>(control, ignoreCase: true, out var key) || key == KeyboardKey.Null || !Enum.IsDefined(key)) return false;
+            code = (int)key;
+            return true;
         }
-        foreach (var d in InputBindings.Default().Bindings)
-            if (d.Source == BindingSource.MouseButton) b.Bindings.Add(d);
-        return b;
+        if (Buttons.TryGetValue(control, out var button))
+        {
+            source = BindingSource.GamepadButton;
+            code = (int)button;
+            return true;
+        }
+        if (control.Equals("RT", StringComparison.OrdinalIgnoreCase) || control.Equals("LT", StringComparison.OrdinalIgnoreCase))
+        {
+            source = BindingSource.GamepadAxisPositive;
+            code = (int)(char.ToUpperInvariant(control[0]) == 'R' ? GamepadAxis.RightTrigger : GamepadAxis.LeftTrigger);
+            return true;
+        }
+        if (control.Length > 1 && (control[^1] is '+' or '-') && Sticks.TryGetValue(control[..^1], out var axis))
+        {
+            source = control[^1] == '+' ? BindingSource.GamepadAxisPositive : BindingSource.GamepadAxisNegative;
+            code = (int)axis;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Code-level bindings as names, so they go through the same resolver as the player's.</summary>
+    public static IInputBindingSource ToSource(InputBindings bindings)
+    {
+        var controls = new List<BoundControl>();
+        foreach (var b in bindings.Bindings)
+        {
+            string? name = b.Source switch
+            {
+                BindingSource.Key => ((KeyboardKey)b.Code).ToString(),
+                BindingSource.GamepadButton => Buttons.FirstOrDefault(kv => (int)kv.Value == b.Code).Key,
+                BindingSource.GamepadAxisPositive when b.Code == (int)GamepadAxis.RightTrigger => "RT",
+                BindingSource.GamepadAxisPositive when b.Code == (int)GamepadAxis.LeftTrigger => "LT",
+                BindingSource.GamepadAxisPositive or BindingSource.GamepadAxisNegative =>
+                    Sticks.FirstOrDefault(kv => (int)kv.Value == b.Code).Key is { } stick ? stick + (b.Source == BindingSource.GamepadAxisPositive ? "+" : "-") : null,
+                _ => null,
+            };
+            if (name == null) continue;
+            var device = b.Source == BindingSource.Key ? BoundDevice.Key : BoundDevice.Gamepad;
+            controls.Add(new BoundControl(b.Action, device, name, b.Sign));
+        }
+        return new FixedSource(controls, bindings.DeadZone);
+    }
+
+    private sealed class FixedSource(List<BoundControl> controls, float deadZone) : IInputBindingSource
+    {
+        public int Version => 0;
+        public float DeadZone => deadZone;
+        public IReadOnlyList<BoundControl> Controls => controls;
     }
 }

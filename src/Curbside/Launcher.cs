@@ -84,6 +84,7 @@ public static class Launcher
                 stderr.WriteLine("error: " + e.Message);
                 return CommandLine.UsageError;
             }
+            RaylibWindowSizing.Attach(raylib);
             raylib.FocusChanged += focused => SettingsService.For(raylib).OnFocusChanged(focused);
             host = raylib;
         }

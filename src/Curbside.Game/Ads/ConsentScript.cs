@@ -17,6 +17,11 @@ public sealed class ConsentScript : Component
     /// <summary>The dialog's object; its buttons call <see cref="Yes"/>, <see cref="No"/>, <see cref="Decline"/> and <see cref="openPrivacyPolicy"/>.</summary>
     public GameObject? dialog;
 
+    /// <summary>Shown with the dialog when the player reopens it from the settings: a new answer counts from the next start.</summary>
+    public GameObject? laterNote;
+
+    private bool _reopened;
+
     /// <summary>The dialog is still due.</summary>
     public static bool showConsent() => GameHost.Current.Store.GetInt(ProgressKeys.ShowConsent, 0) == 0;
 
@@ -28,7 +33,7 @@ public sealed class ConsentScript : Component
         bool due = showConsent();
         Time.TimeScale = due ? 0f : 1f;
         if (ResetComingFromOtherScene()) return;
-        dialog?.SetActive(due);
+        dialog?.SetActive(due || _reopened);
         if (!due)
             Log.Info(Host.Store.GetInt(ProgressKeys.SetConsent, 0) == 1 ? "Consent Given as True" : "Consent Given as False");
         Log.Info("Initailizing start called...");
@@ -79,10 +84,27 @@ public sealed class ConsentScript : Component
     public void openPrivacyPolicy()
     {
         Host.Store.SetInt(ProgressKeys.ShowConsent, 1);
-        Host.Urls.Open(PrivacyPolicy);
+        Frontend.MenuNotice.OpenLink(this, PrivacyPolicy);
     }
 
     public void ShowConsentDialog() => dialog?.SetActive(true);
+
+    /// <summary>
+    /// The settings' privacy entry: the dialog again, over whatever screen is up, saying that the ad
+    /// network hears the new answer only at the next start (it reads the answer once, as it starts).
+    /// </summary>
+    public void ReopenFromSettings()
+    {
+        _reopened = true;
+        GameObject.SetActive(true);
+        ShowConsentDialog();
+        laterNote?.SetActive(true);
+    }
+
+    /// <summary>What the stored answer means, for the settings row.</summary>
+    public static string AnswerLabel(Curbside.Platform.Storage.IProgressStore store) =>
+        store.GetInt(ProgressKeys.ShowConsent, 0) == 0 && store.GetInt(ProgressKeys.SetConsent, 0) != 1 ? "Not answered"
+        : store.GetInt(ProgressKeys.SetConsent, 0) == 1 ? "Personal ads" : "No personal ads";
 
     /// <summary>Waits 5 scaled seconds; nothing starts it.</summary>
     public IEnumerator<Wait> DelayForConsent()

@@ -29,7 +29,7 @@ public sealed class MenuSceneOptions
 }
 
 /// <summary>The consent dialog's widgets, handed to whoever owns the consent logic.</summary>
-public sealed record ConsentWidgets(GameObject Popup, GameObject Dialog, Button Yes, Button No, Button Decline, Button Privacy);
+public sealed record ConsentWidgets(GameObject Popup, GameObject Dialog, Button Yes, Button No, Button Decline, Button Privacy, GameObject? LaterNote = null);
 
 /// <summary>
 /// Scene 0: the splash with its disclaimer, the main menu, level selection, showroom, daily reward,
@@ -66,6 +66,7 @@ public static class MenuScene
         var fadeCanvas = MakeCanvas(scene, "FadeCanvas", 50);
         fadeCanvas.Navigation = false;
         var consentCanvas = MakeCanvas(scene, "ConsentCanvas", 60);
+        var noticeCanvas = MakeCanvas(scene, "NoticeCanvas", 70);
 
         // The main menu object, hidden until the splash shows it.
         var main = new GameObject("MainMenu", menuCanvas.Transform);
@@ -86,13 +87,15 @@ public static class MenuScene
         }
 
         BuildShowroomStage(scene, mmc, options);
-        BuildMainMenu(main.Transform, mmc);
-        BuildLevelSelection(main.Transform, mmc);
+        var backdrop = BuildBackdropStage(scene, mmc, options);
+        BuildMainMenu(main.Transform, mmc, backdrop);
+        BuildLevelSelection(main.Transform, mmc, backdrop);
         BuildShowroom(main.Transform, mmc);
-        BuildDailyReward(main.Transform, mmc);
-        BuildSettings(main.Transform, mmc, scene.Host);
+        BuildDailyReward(main.Transform, mmc, backdrop);
+        var settings = BuildSettings(main.Transform, mmc);
         BuildNotEnoughCoins(main.Transform, mmc);
-        BuildLoadingOverlay(main.Transform, mmc);
+        BuildLoadingOverlay(main.Transform, mmc, backdrop);
+        backdrop.ShowroomPanel = mmc.BSPanel;
 
         // The fade panel starts covering; every move toggles it an even number of times.
         var fade = Full("FadePanel", fadeCanvas.Transform);
@@ -104,6 +107,8 @@ public static class MenuScene
         mmc.FadePanel = fade;
 
         var consent = BuildConsent(consentCanvas.Transform, mmc);
+        BuildNotice(noticeCanvas);
+        settings.Consent = consent.GetComponent<Ads.ConsentScript>();
         BuildSplash(splashCanvas.Transform, main, fade, consent);
 
         if (options.Ads) BuildAdObjects(scene, mmc);
@@ -128,17 +133,31 @@ public static class MenuScene
         return c;
     }
 
-    private static void Backdrop(Transform parent, Color top)
+    /// <summary>
+    /// A screen's backdrop: the menu's 3-D picture (the chosen truck turning), a tint of the screen's
+    /// colour over it so the controls stay readable, and the road stripes along the bottom.
+    /// </summary>
+    private static void Backdrop(Transform parent, Color top, MenuBackdrop? stage)
     {
         var bg = Full("Backdrop", parent);
         Fill(bg, UiTheme.PanelDark);
+        if (stage?.Camera?.TargetTexture is { } picture)
+        {
+            var view = Full("World", bg.Transform);
+            var image = view.AddComponent<Image>();
+            image.RenderTexture = picture;
+            image.RaycastTarget = false;
+            stage.Pictures.Add(image);
+            var shade = Full("Shade", bg.Transform);
+            Fill(shade, UiTheme.PanelDark.WithAlpha(0.35f)).RaycastTarget = false;
+        }
         var band = Node("Band", bg.Transform, Top, Vector2.Zero, new Vector2(1024f, 300f));
         band.GetComponent<RectTransform>()!.Pivot = Top;
-        Fill(band, top.WithAlpha(0.55f));
+        Fill(band, top.WithAlpha(stage != null ? 0.35f : 0.55f));
         // Road stripes along the bottom: the game's motif.
         var road = Node("Road", bg.Transform, Bottom, Vector2.Zero, new Vector2(1024f, 86f));
         road.GetComponent<RectTransform>()!.Pivot = Bottom;
-        Fill(road, Color.FromHex("#23262E"));
+        Fill(road, Color.FromHex("#23262E").WithAlpha(stage != null ? 0.85f : 1f));
         for (int i = 0; i < 9; i++)
         {
             var dash = Node("Dash" + i, road.Transform, Left, new Vector2(24f + i * 120f, 0f), new Vector2(64f, 8f));
@@ -147,14 +166,79 @@ public static class MenuScene
         }
     }
 
+    /// <summary>Where the backdrop's stage stands: far from the showroom, so neither camera sees the other's.</summary>
+    public static readonly Vector3 BackdropStage = new(400f, 0f, 0f);
+
+    /// <summary>The stage behind the menus, drawn into a small picture at a quarter of the frame rate.</summary>
+    private static MenuBackdrop BuildBackdropStage(PScene scene, MainMenuController mmc, MenuSceneOptions options)
+    {
+        var stage = scene.Create("MenuBackdrop");
+        stage.Transform.Position = BackdropStage;
+        var backdrop = stage.AddComponent<MenuBackdrop>();
+        var camGo = scene.Create("BackdropCam", stage.Transform);
+        camGo.Transform.Position = BackdropStage + new Vector3(3.5f, 2.4f, -10.5f);
+        camGo.Transform.LookAt(BackdropStage + new Vector3(-1.2f, 2.3f, 0f));
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 46f;
+        cam.Clear = CameraClear.SolidColor;
+        cam.BackgroundColor = Color.FromHex("#1C2748");
+        cam.UseFog = false;
+        cam.TargetTexture = new RenderTexture(512, 288);
+        cam.RenderEvery = 4;
+        cam.Enabled = false;
+        backdrop.Camera = cam;
+        backdrop.ShowroomCamera = mmc.MMCam;
+
+        var key = scene.Create("KeyLight", stage.Transform);
+        key.Transform.Position = BackdropStage + new Vector3(-6f, 7f, -7f);
+        var l1 = key.AddComponent<Light>();
+        l1.Color = new Color(1f, 0.86f, 0.68f);
+        l1.Intensity = 1.5f;
+        l1.Range = 30f;
+        var rim = scene.Create("RimLight", stage.Transform);
+        rim.Transform.Position = BackdropStage + new Vector3(7f, 4f, 6f);
+        var l2 = rim.AddComponent<Light>();
+        l2.Color = UiTheme.FocusRing;
+        l2.Intensity = 1.2f;
+        l2.Range = 26f;
+
+        var floor = scene.Create("Floor", stage.Transform);
+        floor.Transform.Position = BackdropStage;
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.Mesh = ModelKit.Cached("showroom:floor", b =>
+        {
+            b.AddCylinder(new Vector3(0f, -0.25f, 0f), 7.5f, 0.25f, 48, Color.FromHex("#2A3D66"), capColor: Color.FromHex("#33497A"));
+            b.AddCylinder(new Vector3(0f, -0.4f, 0f), 8.2f, 0.15f, 48, UiTheme.Accent);
+            b.AddPlane(new Vector3(0f, -0.42f, 0f), 60f, 60f, Color.FromHex("#10182B"));
+            return true;
+        });
+        fr.Material = ModelKit.Plain;
+
+        var turntable = scene.Create("Turntable", stage.Transform);
+        turntable.Transform.Position = BackdropStage;
+        var spin = turntable.AddComponent<RotationTween>();
+        spin.DegreesPerSecond = 9f;
+        spin.UnscaledTime = true;
+        backdrop.Turntable = turntable.Transform;
+        if (options.TruckModels)
+            backdrop.BuildTruck = static (parent, index) =>
+            {
+                var holder = new GameObject("Model", parent);
+                Content.TruckModels.Build(holder.Transform, index);
+                FitOnTurntable(holder, ShowroomTruckRadius);
+                return holder;
+            };
+        return backdrop;
+    }
+
     // Main menu -----------------------------------------------------------------------------------
 
-    private static void BuildMainMenu(Transform main, MainMenuController mmc)
+    private static void BuildMainMenu(Transform main, MainMenuController mmc, MenuBackdrop backdrop)
     {
         var panel = Full("MMPanel", main);
         panel.SetActive(false);
         mmc.MMPanel = panel;
-        Backdrop(panel.Transform, UiTheme.PanelLight);
+        Backdrop(panel.Transform, UiTheme.PanelLight, backdrop);
 
         var title = Node("Title", panel.Transform, Top, new Vector2(0f, 62f), new Vector2(560f, 110f));
         title.GetComponent<RectTransform>()!.Pivot = Top;
@@ -172,6 +256,11 @@ public static class MenuScene
         var daily = TextButton("DailyReward", panel.Transform, "Daily reward", ButtonStyle.Go, Center, new Vector2(0f, 104f), new Vector2(300f, 56f), mmc.Dailyreward_Button);
         SlideIn(daily.GameObject, new Vector2(0f, 420f), 0.5f, 0.1f);
         mmc.MMItems.Add(daily.GameObject);
+
+        var coinsVideo = TextButton("CoinsVideo", panel.Transform, "Watch a video: +500 coins", ButtonStyle.Neutral, Center, new Vector2(0f, 174f), new Vector2(300f, 46f),
+            () => RequestReward(mmc, Ads.RewardedAdsManager.MainMenuCoins), UiTheme.SmallSize + 2f);
+        SlideIn(coinsVideo.GameObject, new Vector2(0f, 420f), 0.5f, 0.12f);
+        mmc.MMItems.Add(coinsVideo.GameObject);
 
         // Left column: the small links.
         var links = Node("Links", panel.Transform, Left, new Vector2(36f, 40f), new Vector2(200f, 260f));
@@ -220,18 +309,20 @@ public static class MenuScene
 
     // Level selection -----------------------------------------------------------------------------
 
-    private static void BuildLevelSelection(Transform main, MainMenuController mmc)
+    private static void BuildLevelSelection(Transform main, MainMenuController mmc, MenuBackdrop backdrop)
     {
         var panel = Full("LSPanel", main);
         panel.SetActive(false);
         mmc.LSPanel = panel;
-        Backdrop(panel.Transform, Color.FromHex("#1F4F3A"));
+        // Progress can change while the menu runs (a video, a try): the grid is redrawn on every showing.
+        panel.AddComponent<CallOnEnable>().OnEnabled.Add(mmc, static m => m.RefreshLevelGrid());
+        Backdrop(panel.Transform, Color.FromHex("#1F4F3A"), backdrop);
         var heading = Label("Title", panel.Transform, "Select a level", UiTheme.TitleSize, Top, new Vector2(0f, 58f), new Vector2(600f, 50f), UiTheme.Text, bold: true);
         heading.GetComponent<RectTransform>()!.Pivot = Top;
         PopIn(heading.GameObject, 0.35f);
         mmc.LSItems.Add(heading.GameObject);
 
-        var grid = Node("Levels", panel.Transform, Center, new Vector2(0f, 6f), new Vector2(800f, 300f));
+        var grid = Node("Levels", panel.Transform, Center, new Vector2(0f, 20f), new Vector2(800f, 300f));
         for (int n = 1; n <= 10; n++)
         {
             int level = n;
@@ -256,12 +347,28 @@ public static class MenuScene
 
             // The face is painted after the lock, so it steps aside while the lock is shown.
             var face = Full("Face", go.Transform);
-            Label("Caption", face.Transform, "LEVEL", UiTheme.SmallSize, Top, new Vector2(0f, 14f), new Vector2(120f, 22f), UiTheme.TextMuted, bold: true)
-                .GetComponent<RectTransform>()!.Pivot = Top;
-            Label("Number", face.Transform, n.ToString(CultureInfo.InvariantCulture), 48f, Center, new Vector2(0f, 8f), new Vector2(120f, 56f), UiTheme.Accent, bold: true);
-            var swap = go.AddComponent<LockFace>();
-            swap.Lock = lockOverlay;
-            swap.Face = face;
+            var caption = Label("Caption", face.Transform, "LEVEL", UiTheme.SmallSize, Top, new Vector2(0f, 12f), new Vector2(120f, 22f), UiTheme.TextMuted, bold: true);
+            caption.GetComponent<RectTransform>()!.Pivot = Top;
+            var number = Label("Number", face.Transform, n.ToString(CultureInfo.InvariantCulture), 46f, Center, new Vector2(0f, -2f), new Vector2(120f, 54f), UiTheme.Accent, bold: true);
+            var best = Label("Best", face.Transform, "", UiTheme.SmallSize, Bottom, new Vector2(0f, -10f), new Vector2(124f, 22f), UiTheme.Coin, bold: true);
+            best.GetComponent<RectTransform>()!.Pivot = Bottom;
+            best.GameObject.SetActive(false);
+            var used = Label("TryUsed", face.Transform, "Try used", UiTheme.SmallSize, Bottom, new Vector2(0f, -10f), new Vector2(124f, 22f), UiTheme.TextMuted, bold: true);
+            used.GetComponent<RectTransform>()!.Pivot = Bottom;
+            used.GameObject.SetActive(false);
+            var badge = Node("TryBadge", face.Transform, TopRight, new Vector2(6f, -8f), new Vector2(58f, 24f));
+            badge.GetComponent<RectTransform>()!.Pivot = TopRight;
+            Fill(badge, UiTheme.Go, ImageShape.RoundedRect, 12f).RaycastTarget = false;
+            Caption(badge.Transform, "1 try", UiTheme.SmallSize - 2f, UiTheme.Text);
+            badge.SetActive(false);
+            var view = go.AddComponent<LevelButtonView>();
+            view.Face = face;
+            view.Caption = caption;
+            view.Number = number;
+            view.Best = best;
+            view.TryBadge = badge;
+            view.TryUsed = used;
+            view.Background = img;
             face.SetActive(false);
 
             PopIn(go, 0.35f, 0.03f * n);
@@ -272,7 +379,11 @@ public static class MenuScene
         // This control has no reward name: the video's own callback opens the next level.
         Action unlock = mmc.UnlockLevel_OnRewardedVideo;
         var watch = TextButton("WatchVideo", panel.Transform, "Watch a video: unlock the next level", ButtonStyle.Go, Top, new Vector2(0f, 112f), new Vector2(400f, 44f),
-            () => Curbside.Game.Ads.QuillAdsManager.ShowRewardedAd(unlock), UiTheme.BodySize);
+            () =>
+            {
+                MenuNotice.SayWhenNoVideo(mmc);
+                Curbside.Game.Ads.QuillAdsManager.ShowRewardedAd(unlock);
+            }, UiTheme.BodySize);
         watch.GetComponent<RectTransform>()!.Pivot = Top;
         mmc.watchVideo = watch.GameObject;
         PopIn(watch.GameObject, 0.35f, 0.1f);
@@ -339,10 +450,49 @@ public static class MenuScene
         for (int n = 1; n <= MainMenuController.TruckCount; n++)
         {
             var holder = scene.Create("Truck" + n, turntable.Transform);
-            if (options.TruckModels) Content.TruckModels.Build(holder.Transform, n - 1);
+            if (options.TruckModels)
+            {
+                Content.TruckModels.Build(holder.Transform, n - 1);
+                FitOnTurntable(holder, ShowroomTruckRadius);
+            }
             holder.SetActive(false);
             mmc.allJetSki.Add(holder);
         }
+    }
+
+    /// <summary>Metres from the turntable's axis that a truck may reach as it turns; keeps it clear of the ‹ › arrows.</summary>
+    public const float ShowroomTruckRadius = 4.1f;
+
+    /// <summary>
+    /// Centres a model on the turntable's axis and shrinks it, if it must, so that its footprint
+    /// turns inside <paramref name="radius"/>: the long trucks would otherwise sweep over the arrows.
+    /// </summary>
+    public static void FitOnTurntable(GameObject holder, float radius)
+    {
+        var renderers = new List<Renderer>();
+        holder.GetComponentsInChildren(renderers, includeInactive: true);
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        var corners = new List<Vector3>();
+        foreach (var r in renderers)
+        {
+            var b = r.LocalBounds;
+            if (b.Extents == Vector3.Zero) continue;
+            for (int c = 0; c < 8; c++)
+            {
+                var local = b.Center + new Vector3((c & 1) == 0 ? -b.Extents.X : b.Extents.X, (c & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (c & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                var p = holder.Transform.InverseTransformPoint(r.Transform.TransformPoint(local));
+                corners.Add(p);
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+            }
+        }
+        if (corners.Count == 0) return;
+        var centre = new Vector3((minX + maxX) * 0.5f, 0f, (minZ + maxZ) * 0.5f);
+        float reach = 0f;
+        foreach (var p in corners) reach = MathF.Max(reach, new Vector2(p.X - centre.X, p.Z - centre.Z).Length());
+        float scale = reach > radius ? radius / reach : 1f;
+        holder.Transform.LocalScale = new Vector3(scale);
+        holder.Transform.LocalPosition = -centre * scale;
     }
 
     private static void BuildShowroom(Transform main, MainMenuController mmc)
@@ -411,6 +561,12 @@ public static class MenuScene
         var go = TextButton("Go", panel.Transform, "GO >", ButtonStyle.Go, BottomRight, new Vector2(-24f, -28f), new Vector2(200f, 76f), mmc.StartRace, 34f);
         go.GetComponent<RectTransform>()!.Pivot = BottomRight;
         mmc.GoButton = go.GameObject;
+        var reason = Panel("GoReason", panel.Transform, BottomRight, new Vector2(-24f, -112f), new Vector2(220f, 58f), UiTheme.PanelDark.WithAlpha(0.9f));
+        reason.GetComponent<RectTransform>()!.Pivot = BottomRight;
+        reason.GetComponent<Image>()!.RaycastTarget = false;
+        var why = Label("Text", reason.Transform, "", UiTheme.SmallSize, Center, Vector2.Zero, new Vector2(204f, 54f), UiTheme.Text);
+        reason.SetActive(false);
+        mmc.goReason = why;
     }
 
     private static void BuildNotEnoughCoins(Transform main, MainMenuController mmc)
@@ -427,7 +583,7 @@ public static class MenuScene
 
     // Daily reward --------------------------------------------------------------------------------
 
-    private static void BuildDailyReward(Transform main, MainMenuController mmc)
+    private static void BuildDailyReward(Transform main, MainMenuController mmc, MenuBackdrop backdrop)
     {
         var panel = Full("DRPanel", main);
         panel.SetActive(false);
@@ -440,7 +596,7 @@ public static class MenuScene
         dr.Coins.AddRange(DailyCoins);
         for (int d = 1; d <= 7; d++) dr.rewardBigImages.Add(CoinPicture("DailyReward" + d, d));
 
-        Backdrop(panel.Transform, Color.FromHex("#5A3A12"));
+        Backdrop(panel.Transform, Color.FromHex("#5A3A12"), backdrop);
         var title = Label("Title", panel.Transform, "Daily reward", UiTheme.TitleSize, Top, new Vector2(0f, 56f), new Vector2(600f, 50f), UiTheme.Accent, bold: true);
         title.GetComponent<RectTransform>()!.Pivot = Top;
         SlideIn(title.GameObject, new Vector2(0f, -160f), 0.45f);
@@ -549,9 +705,11 @@ public static class MenuScene
 
     // Settings ------------------------------------------------------------------------------------
 
-    private static void BuildSettings(Transform main, MainMenuController mmc, Curbside.Platform.Hosting.GameHost host)
+    private static SettingsPanel BuildSettings(Transform main, MainMenuController mmc)
     {
-        var (root, box) = Popup("SettingsPanel", main, new Vector2(620f, 470f), "Settings");
+        // Both pages sit below the menu's banner at the top.
+        var (root, box) = Popup("SettingsPanel", main, new Vector2(620f, 520f), "Settings");
+        box.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 26f);
         var toggle = root.AddComponent<OpenCloseToggle>();
         toggle.Duration = 0.25f;
         root.SetActive(false);
@@ -561,16 +719,25 @@ public static class MenuScene
         var close = RoundButton("Close", box.Transform, "X", ButtonStyle.Close, TopRight, new Vector2(-12f, 12f), 44f, mmc.Settings);
         close.GetComponent<RectTransform>()!.Pivot = TopRight;
         close.IsCancel = true;
-        _ = host;
+
+        // The bindings page opens over the settings and goes back to them.
+        var (page, pageBox) = Popup("BindingsPanel", main, new Vector2(930f, 512f), "Controls");
+        pageBox.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 24f);
+        var pageToggle = page.AddComponent<OpenCloseToggle>();
+        pageToggle.Duration = 0.2f;
+        page.SetActive(false);
+        page.AddComponent<BindingsPanel>().Build(pageBox.Transform);
+        view.BindingsPage = page;
+        return view;
     }
 
     // Loading overlay, splash, consent ------------------------------------------------------------
 
-    private static void BuildLoadingOverlay(Transform main, MainMenuController mmc)
+    private static void BuildLoadingOverlay(Transform main, MainMenuController mmc, MenuBackdrop backdrop)
     {
         var overlay = Full("Loading", main);
         Fill(overlay, UiTheme.PanelDark);
-        Backdrop(overlay.Transform, UiTheme.Panel);
+        Backdrop(overlay.Transform, UiTheme.Panel, backdrop);
         Label("Title", overlay.Transform, "Loading...", UiTheme.TitleSize, Center, new Vector2(0f, -80f), new Vector2(500f, 50f), UiTheme.Text, bold: true);
         var spinner = Node("Spinner", overlay.Transform, Center, new Vector2(0f, 0f), new Vector2(64f, 64f));
         var ring = Fill(spinner, UiTheme.Accent, ImageShape.Ring);
@@ -635,10 +802,32 @@ public static class MenuScene
         decline.IsCancel = true;
         var privacy = TextButton("Privacy", box.Transform, "Read the privacy policy", ButtonStyle.Neutral, Bottom, new Vector2(0f, -16f), new Vector2(280f, 40f), static () => { }, UiTheme.SmallSize);
         privacy.GetComponent<RectTransform>()!.Pivot = Bottom;
-        var widgets = new ConsentWidgets(popup, dialog, yes, no, decline, privacy);
+        var later = Label("Later", box.Transform, "A new answer takes effect the next time the game starts.", UiTheme.SmallSize, Top,
+                          new Vector2(0f, 172f), new Vector2(570f, 26f), UiTheme.Accent, bold: true);
+        later.GetComponent<RectTransform>()!.Pivot = Top;
+        later.GameObject.SetActive(false);
+        var widgets = new ConsentWidgets(popup, dialog, yes, no, decline, privacy, later.GameObject);
         foreach (var b in new[] { yes, no, decline, privacy }) b.OnClick.Clear();
         ConsentHook.Wire(widgets, mmc.PrivacyPolicyUrl);
         return popup;
+    }
+
+    /// <summary>The note for links the desktop cannot open and videos not ready: a small panel at the bottom, above everything.</summary>
+    private static void BuildNotice(Canvas canvas)
+    {
+        var holder = canvas.GameObject;
+        var notice = holder.AddComponent<MenuNotice>();
+        var box = Panel("Notice", holder.Transform, Bottom, new Vector2(0f, -10f), new Vector2(640f, 92f), UiTheme.PanelDark.WithAlpha(0.97f));
+        box.GetComponent<RectTransform>()!.Pivot = Bottom;
+        box.GetComponent<Image>()!.Outline = UiTheme.Accent;
+        var text = Label("Message", box.Transform, "", UiTheme.SmallSize + 1f, Left, new Vector2(18f, 0f), new Vector2(500f, 84f), UiTheme.Text, TextAlign.Left);
+        text.GetComponent<RectTransform>()!.Pivot = Left;
+        // Not a back button: Esc keeps going back on the screen under the note, which closes by itself.
+        var ok = TextButton("Ok", box.Transform, "OK", ButtonStyle.Primary, Right, new Vector2(-14f, 0f), new Vector2(96f, 48f), notice.Close, UiTheme.BodySize);
+        ok.GetComponent<RectTransform>()!.Pivot = Right;
+        box.SetActive(false);
+        notice.Box = box;
+        notice.Message = text;
     }
 
     /// <summary>A rewarded-video request from a menu control, through the ad layer's reward manager.</summary>

@@ -11,6 +11,7 @@ public static class ConsentHook
         var consent = w.Popup.AddComponent<ConsentScript>();
         consent.dialog = w.Dialog;
         consent.PrivacyPolicy = privacyUrl;
+        consent.laterNote = w.LaterNote;
         w.Yes.OnClick.Add(consent, static c => c.Yes());
         w.No.OnClick.Add(consent, static c => c.No());
         w.Decline.OnClick.Add(consent, static c => c.Decline());

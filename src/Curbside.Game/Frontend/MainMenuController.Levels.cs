@@ -31,12 +31,42 @@ public partial class MainMenuController
         CheckLevels();
     }
 
-    /// <summary>Re-reads the unlocked count and makes those buttons interactable; the locks stay as they are.</summary>
+    /// <summary>Re-reads the unlocked count and makes those buttons interactable, then redraws the grid.</summary>
     public void CheckLevels()
     {
         LevelsUnlocked = Host.Store.GetInt(ProgressKeys.LevelsUnlocked, 0);
         int upTo = Math.Min(LevelsUnlocked, allLevels.Count);
         for (int j = 1; j <= upTo; j++) OpenButton(j, hideLock: false);
+        RefreshLevelGrid();
+    }
+
+    /// <summary>What a level's button stands for now, from the store.</summary>
+    public LevelButtonState LevelState(int n)
+    {
+        var store = Host.Store;
+        if (n <= Math.Max(1, store.GetInt(ProgressKeys.LevelsUnlocked, 1))) return LevelButtonState.Open;
+        if (store.GetInt(ProgressKeys.LevelWatched(n), 0) != 1) return LevelButtonState.Locked;
+        return store.GetInt(ProgressKeys.TrialPlayed(n), 0) == 0 ? LevelButtonState.TryGranted : LevelButtonState.TryUsed;
+    }
+
+    /// <summary>
+    /// Every button from the store, after every change: the level set-up of the start alone would
+    /// leave a level unlocked by a video behind its lock until the next start, though it plays.
+    /// </summary>
+    public void RefreshLevelGrid()
+    {
+        var store = Host.Store;
+        for (int n = 1; n <= allLevels.Count; n++)
+        {
+            var go = allLevels[n - 1];
+            if (go == null) continue;
+            var state = LevelState(n);
+            var b = go.GetComponent<Button>();
+            if (b != null) b.Interactable = state is LevelButtonState.Open or LevelButtonState.TryGranted;
+            LockOf(n)?.SetActive(state == LevelButtonState.Locked);
+            int best = store.GetInt(ProgressKeys.BestTime(n), 0);
+            go.GetComponent<LevelButtonView>()?.Show(state, best > 0 ? best : null);
+        }
     }
 
     public void LevelSelect(int levelno)
@@ -58,11 +88,16 @@ public partial class MainMenuController
         store.SetInt(ProgressKeys.LevelsUnlocked, store.GetInt(ProgressKeys.LevelsUnlocked, 1) + 1);
         LevelsUnlocked = store.GetInt(ProgressKeys.LevelsUnlocked, 1);
         CheckLevels();
+        if (LevelsUnlocked >= allLevels.Count) watchVideo?.SetActive(false);
         Host.Analytics.Custom.CustomEvent("RewardedVideo_Success Level " + LevelsUnlocked);
     }
 
-    /// <summary>What the level try's rewarded video grants on this screen.</summary>
-    public void OpenLevelForOneTry(int level) => OpenButton(level, hideLock: true);
+    /// <summary>What the level try's rewarded video grants on this screen; the grid is redrawn once the grant is stored.</summary>
+    public void OpenLevelForOneTry(int level)
+    {
+        OpenButton(level, hideLock: true);
+        At(allLevels, level)?.GetComponent<LevelButtonView>()?.Show(LevelButtonState.TryGranted, null, keepBest: true);
+    }
 
     /// <summary>The showroom's start control: the move out starts, and the banners go in the same frame.</summary>
     public void StartRace()

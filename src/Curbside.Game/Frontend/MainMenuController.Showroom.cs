@@ -29,6 +29,7 @@ public partial class MainMenuController
     {
         var store = Host.Store;
         int n = BoatSelected;
+        for (int i = 0; i < stats.Count; i++) stats[i]?.SetActive(i == n - 1);
         At(allJetSki, n)?.SetActive(true);
         At(stats, n)?.SetActive(true);
         var buy = At(JetSki_BuyButton, n);
@@ -37,7 +38,7 @@ public partial class MainMenuController
         else
         {
             buy?.SetActive(true);
-            SetGo(false);
+            SetGo(false, LockedTruck);
             selected?.GameObject.SetActive(false);
         }
 
@@ -48,7 +49,7 @@ public partial class MainMenuController
         {
             buy?.SetActive(true);
             if (buy != null && buy.Transform.ChildCount > 0) buy.GetChild(0).SetActive(false);
-            SetGo(false);
+            SetGo(false, TryUsedTruck);
             selected?.GameObject.SetActive(false);
         }
 
@@ -108,10 +109,18 @@ public partial class MainMenuController
         for (int i = 0; i < stats.Count; i++) stats[i]?.SetActive(false);
     }
 
-    private void SetGo(bool usable)
+    public const string LockedTruck = "Locked: buy it, or drive it once for free.";
+    public const string TryUsedTruck = "Locked: its free drive is used. Buy it to drive it.";
+
+    private void SetGo(bool usable, string? why = null)
     {
         var b = GoButton.GetComponent<Button>();
         if (b != null) b.Interactable = usable;
+        if (goReason == null) return;
+        // The text sits on its own small panel; the panel comes and goes with it.
+        var holder = goReason.Transform.Parent?.GameObject ?? goReason.GameObject;
+        holder.SetActive(!usable && why != null);
+        if (why != null) goReason.Value = why;
     }
 
     /// <summary>Entry n − 1 of a per-truck or per-level list, or null past its end.</summary>

@@ -42,6 +42,8 @@ public partial class MainMenuController : Component, IMainMenuRewards
     public List<GameObject> JetSki_BuyButton = new();
     public List<GameObject> stats = new();
     public GameObject GoButton = null!;
+    /// <summary>Why the start control is greyed: shown next to it while the shown truck may not be driven.</summary>
+    public Text? goReason;
     public Text? earnedCoinsText;
     public GameObject NotEnoughCoins = null!;
     public Image? selected;
@@ -136,50 +138,65 @@ public partial class MainMenuController : Component, IMainMenuRewards
         SettingsPanel.GetComponent<OpenCloseToggle>()?.Toggle();
     }
 
+    /// <summary>The current choice's button is the one made not interactable; it is drawn as the selected one.</summary>
     public void HighQ()
     {
         Host.Store.SetInt(ProgressKeys.Graphics, 1);
-        if (lowQ != null) lowQ.Interactable = true;
-        if (highQ != null) highQ.Interactable = false;
+        MarkQuality(high: true);
         GraphicsQuality.Apply(Host, high: true);
     }
 
     public void LowQ()
     {
         Host.Store.SetInt(ProgressKeys.Graphics, 0);
-        if (lowQ != null) lowQ.Interactable = false;
-        if (highQ != null) highQ.Interactable = true;
+        MarkQuality(high: false);
         GraphicsQuality.Apply(Host, high: false);
     }
+
+    private void MarkQuality(bool high)
+    {
+        if (lowQ != null)
+        {
+            lowQ.Interactable = high;
+            lowQ.Selected = !high;
+        }
+        if (highQ != null)
+        {
+            highQ.Interactable = !high;
+            highQ.Selected = high;
+        }
+    }
+
+    // The links go through the game's URL opener; when the desktop cannot open one, a note shows its address.
 
     public void Rate()
     {
         PlayButtonSound();
-        Host.Urls.Open(RateUrl);
+        MenuNotice.OpenLink(this, RateUrl);
     }
 
     public void More()
     {
         PlayButtonSound();
-        Host.Urls.Open(MoreUrl);
+        MenuNotice.OpenLink(this, MoreUrl);
     }
 
     public void PrivacyPolicy()
     {
         PlayButtonSound();
-        Host.Urls.Open(PrivacyPolicyUrl);
+        MenuNotice.OpenLink(this, PrivacyPolicyUrl);
     }
 
     public void OpenCross(string url)
     {
         PlayButtonSound();
-        Host.Urls.Open(url);
+        MenuNotice.OpenLink(this, url);
     }
 
     /// <summary>The cross-promotion icon: no button sound, and an analytics event after the page opens.</summary>
     public void AdsButton(string link)
     {
-        Host.Urls.Open(link);
+        MenuNotice.OpenLink(this, link);
         Host.Analytics.Events.LogEvent("MainMenuEvents", "CP_Icon", "Clicked");
     }
 
@@ -283,7 +300,8 @@ public partial class MainMenuController : Component, IMainMenuRewards
         yield return Wait.Seconds(1f);
         BSPanel.SetActive(false);
         BoatSelected = 1;
-        HideAllTrucks(hideStats: false);
+        // Every stats card goes too: one left up would sit over truck 1's on the next visit.
+        HideAllTrucks(hideStats: true);
         LevelSelectionAnimation(true);
         yield return Wait.Seconds(2f);
         LSPanel.SetActive(true);

@@ -102,21 +102,3 @@ public sealed class CallOnEnable : Component
 
     protected override void OnEnable() => OnEnabled.Invoke();
 }
-
-/// <summary>Shows a level button's face exactly while its lock overlay is hidden (the overlay is child 0, painted first).</summary>
-public sealed class LockFace : Component
-{
-    public GameObject? Lock;
-    public GameObject? Face;
-
-    protected override void Start() => Sync();
-
-    protected override void LateUpdate() => Sync();
-
-    private void Sync()
-    {
-        if (Lock == null || Face == null) return;
-        bool show = !Lock.ActiveSelf;
-        if (Face.ActiveSelf != show) Face.SetActive(show);
-    }
-}

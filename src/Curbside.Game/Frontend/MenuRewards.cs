@@ -16,6 +16,7 @@ public static class MenuRewards
             mmc.Log.Warning("no rewarded-video manager in the menu scene; " + rewardName + " not asked for");
             return;
         }
+        MenuNotice.SayWhenNoVideo(mmc);
         if (level > 0) rewards.SelectUnlockedLevelToPlayOnce(level);
         if (truck > 0) rewards.SelectUnlockedWeaponToPlayOnce(truck);
         rewards.CallReward(rewardName);

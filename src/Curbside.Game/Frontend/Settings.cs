@@ -354,6 +354,8 @@ public sealed class SettingsService
         return cap > 0 && cap < sceneRate ? cap : sceneRate;
     }
 
+    private (int Width, int Height)? _windowApplied;
+
     /// <summary>Pushes the settings to the host's systems.</summary>
     public void Apply()
     {
@@ -362,10 +364,31 @@ public sealed class SettingsService
         audio.MusicVolume = s.MusicVolume;
         audio.SoundVolume = s.SoundVolume;
         _host.FullScreen = s.FullScreen;
+        ApplyWindowSize(s);
         if (s.FrameCap > 0 && (_host.Time.TargetFrameRate <= 0 || _host.Time.TargetFrameRate > s.FrameCap))
             _host.Time.TargetFrameRate = s.FrameCap;
         _host.Input.Bindings = s.Bindings;
         foreach (var src in _host.Scenes.ActiveScene.FindComponents<Curbside.Platform.Audio.AudioSource>()) src.RefreshVolume();
+    }
+
+    /// <summary>
+    /// Resizes the window when the chosen size changed (a window the player dragged to another size is
+    /// left alone otherwise). A size that does not fit the desktop falls back to the largest usual one
+    /// that does; the file keeps the player's wish until they choose again.
+    /// </summary>
+    private void ApplyWindowSize(GameSettings s)
+    {
+        var wanted = (s.WindowWidth, s.WindowHeight);
+        if (_windowApplied == wanted) return;
+        var sizes = WindowSizes.Of(_host);
+        var used = sizes.Apply(s.WindowWidth, s.WindowHeight);
+        if (used != wanted)
+        {
+            _host.Log.Warning($"settings: a {s.WindowWidth}x{s.WindowHeight} window does not fit the {sizes.Desktop.Width}x{sizes.Desktop.Height} desktop; using {used.Width}x{used.Height}");
+            s.WindowWidth = used.Width;
+            s.WindowHeight = used.Height;
+        }
+        _windowApplied = used;
     }
 
     /// <summary>The window gained or lost focus: mute while in the background when the player asked for it.</summary>

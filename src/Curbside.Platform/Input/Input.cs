@@ -20,12 +20,21 @@ public static class InputNames
     public const string Next = "Next";
     public const string Previous = "Previous";
     public const string DebugOverlay = "DebugOverlay";
+
+    /// <summary>Axes sum their controls into −1 … 1; every other action is a button.</summary>
+    public static bool IsAxis(string action) => action is Horizontal or Vertical;
 }
+
+/// <summary>One press of a device control, by its binding name, for the bindings page to capture.</summary>
+public readonly record struct RawPress(BoundDevice Device, string Control);
 
 /// <summary>
 /// The input snapshot of one host: axes, named buttons and the pointer, fed by the host (or a test)
 /// and latched once per frame, so a press and release between two frames is still seen as a press.
 /// Pointer coordinates are in canvas units (1024 × 576).
+/// <para>While an overlay holds the input (a full-screen ad), the game reads every axis and button as
+/// released, up to the end of the frame in which the overlay lets go, so the key that closed the ad
+/// does nothing else. A capture (the bindings page asking for a key) takes the next device press.</para>
 /// </summary>
 public sealed class Input
 {
@@ -55,13 +64,107 @@ public sealed class Input
     /// <summary>The device that last gave input, so prompts can show its labels.</summary>
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 
-    public float GetAxis(string name) => HasFocus && _axes.TryGetValue(name, out var v) ? v : 0f;
+    private readonly BindingResolver _resolver = new();
+    private readonly List<RawPress> _rawPending = new();
+    private readonly List<RawPress> _rawThisFrame = new();
+    private SimulatedDevices? _devices;
+    private bool _overlay, _overlayEndedThisFrame;
+    private BoundDevice? _captureFor;
+    private bool _captureEndedThisFrame;
+
+    /// <summary>Named devices for a host without real ones (tests); the player's bindings map them each frame.</summary>
+    public SimulatedDevices? Devices
+    {
+        get => _devices;
+        set
+        {
+            _devices = value;
+            value?.AttachTo(this);
+        }
+    }
+
+    /// <summary>An overlay owns the keys and buttons: the game reads them as released.</summary>
+    public bool Blocked => _overlay || _overlayEndedThisFrame;
+
+    private bool Live => HasFocus && !Blocked;
+
+    public float GetAxis(string name) => Live && _axes.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
 
-    public bool GetButton(string name) => HasFocus && _buttons.TryGetValue(name, out var b) && b.Held;
-    public bool GetButtonDown(string name) => HasFocus && _buttons.TryGetValue(name, out var b) && b.Down;
-    public bool GetButtonUp(string name) => HasFocus && _buttons.TryGetValue(name, out var b) && b.Up;
+    public bool GetButton(string name) => Live && _buttons.TryGetValue(name, out var b) && b.Held;
+    public bool GetButtonDown(string name) => Live && _buttons.TryGetValue(name, out var b) && b.Down;
+    public bool GetButtonUp(string name) => Live && _buttons.TryGetValue(name, out var b) && b.Up;
+
+    /// <summary>For the overlay that holds the input: the button went down this frame, whoever else is blocked.</summary>
+    public bool OverlayButtonDown(string name) => HasFocus && _buttons.TryGetValue(name, out var b) && b.Down;
+
+    /// <summary>An overlay takes (true) or gives back (false) the keys and buttons; giving back still blocks the rest of this frame.</summary>
+    public void SetOverlay(bool active)
+    {
+        if (_overlay && !active) _overlayEndedThisFrame = true;
+        _overlay = active;
+    }
+
+    // Device presses and capture ---------------------------------------------------------------
+
+    /// <summary>Device controls pressed since the last frame, by binding name; hosts report them.</summary>
+    public IReadOnlyList<RawPress> RawPresses => _rawThisFrame;
+
+    /// <summary>A host's device feeder reports a control that went down; seen at the next snapshot.</summary>
+    public void ReportRawPress(BoundDevice device, string control) => _rawPending.Add(new RawPress(device, control));
+
+    /// <summary>
+    /// Waits for the next press of a <paramref name="device"/> control. Esc (or the pad's Back, for
+    /// a pad capture) cancels. Menu navigation keys are left alone while it waits and in the frame
+    /// that ends it, so the captured key does not also click something.
+    /// </summary>
+    public void BeginCapture(BoundDevice device)
+    {
+        _captureFor = device;
+        Captured = null;
+        CaptureCancelled = false;
+    }
+
+    public void CancelCapture()
+    {
+        if (_captureFor == null) return;
+        _captureFor = null;
+        CaptureCancelled = true;
+        _captureEndedThisFrame = true;
+    }
+
+    /// <summary>Waiting for a press, or the frame in which the wait ended.</summary>
+    public bool IsCapturing => _captureFor != null || _captureEndedThisFrame;
+
+    public bool IsWaitingForPress => _captureFor != null;
+
+    /// <summary>The press the last capture took; null while waiting or when it was cancelled.</summary>
+    public RawPress? Captured { get; private set; }
+
+    public bool CaptureCancelled { get; private set; }
+
+    private void TakeCapture()
+    {
+        if (_captureFor is not BoundDevice want) return;
+        for (int i = 0; i < _rawThisFrame.Count; i++)
+        {
+            var p = _rawThisFrame[i];
+            bool cancel = (p.Device == BoundDevice.Key && p.Control.Equals("Escape", StringComparison.OrdinalIgnoreCase)) ||
+                          (want == BoundDevice.Gamepad && p.Device == BoundDevice.Gamepad &&
+                           (p.Control.Equals("Back", StringComparison.OrdinalIgnoreCase) || p.Control.Equals("Select", StringComparison.OrdinalIgnoreCase)));
+            if (cancel)
+            {
+                CancelCapture();
+                return;
+            }
+            if (p.Device != want) continue;
+            Captured = p;
+            _captureFor = null;
+            _captureEndedThisFrame = true;
+            return;
+        }
+    }
 
     /// <summary>Sets a button's raw state; seen at the next frame's snapshot.</summary>
     public void SetButton(string name, bool held)
@@ -109,6 +212,15 @@ public sealed class Input
 
     internal void Snapshot()
     {
+        _overlayEndedThisFrame = false;
+        _captureEndedThisFrame = false;
+        _rawThisFrame.Clear();
+        _rawThisFrame.AddRange(_rawPending);
+        _rawPending.Clear();
+        if (!HasFocus) _rawThisFrame.Clear();
+        TakeCapture();
+        if (_devices != null && Bindings != null) _resolver.Apply(this, Bindings, _devices);
+        _devices?.EndFrame();
         for (int i = 0; i < _buttonList.Count; i++)
         {
             var b = _buttonList[i];

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Curbside.Platform.Diagnostics;
 
@@ -12,6 +13,7 @@ public sealed class UrlOpener
 {
     private readonly Log _log;
     private readonly List<string> _opened = new();
+    private readonly ConcurrentQueue<(string Address, int ExitCode)> _failedLater = new();
 
     public UrlOpener(Log log, bool launch)
     {
@@ -20,6 +22,26 @@ public sealed class UrlOpener
     }
 
     public bool Launch { get; set; }
+
+    /// <summary>Hands an address to the desktop instead of its opener program (tests); false when it could not.</summary>
+    public Func<string, bool>? Launcher { get; set; }
+
+    /// <summary>An address whose opener started but then gave up (no browser); the game shows it instead.</summary>
+    public bool TryTakeFailure(out string address)
+    {
+        if (!_failedLater.TryDequeue(out var failed))
+        {
+            address = "";
+            return false;
+        }
+        _log.Warning($"the desktop could not open {failed.Address} (opener exit code {failed.ExitCode})");
+        address = failed.Address;
+        return true;
+    }
+
+    /// <summary>The desktop gave up on <paramref name="address"/> after the opener started; any thread may call it.</summary>
+    public void ReportLaterFailure(string address, int exitCode = 1) => _failedLater.Enqueue((address, exitCode));
+
     public IReadOnlyList<string> Opened => _opened;
 
     public static bool IsAllowed(string? url, out Uri? uri)
@@ -45,6 +67,7 @@ public sealed class UrlOpener
         _opened.Add(address);
         _log.Info($"opening {address}");
         if (!Launch) return true;
+        if (Launcher != null) return Launcher(address);
         try
         {
             var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -52,8 +75,26 @@ public sealed class UrlOpener
             else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
             else psi.FileName = "xdg-open";
             psi.ArgumentList.Add(address);
-            using var p = Process.Start(psi);
-            return p != null;
+            // xdg-open and open exit non-zero when no browser takes the page, which comes later, on
+            // another thread. Explorer's exit code says nothing, so it is not watched.
+            bool watch = !OperatingSystem.IsWindows();
+            var p = new Process { StartInfo = psi, EnableRaisingEvents = watch };
+            if (watch)
+                p.Exited += (_, _) =>
+                {
+                    try
+                    {
+                        if (p.ExitCode != 0) ReportLaterFailure(address, p.ExitCode);
+                    }
+                    finally { p.Dispose(); }
+                };
+            if (!p.Start())
+            {
+                p.Dispose();
+                return false;
+            }
+            if (!watch) p.Dispose();
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -29,6 +29,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Whether keyboard and gamepad navigation may focus it (the drive pedals say no).</summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>
+    /// The current choice of a set (graphics quality, the slot waiting for a key): drawn in the
+    /// selected colour and never greyed, even while it is not interactable.
+    /// </summary>
+    public bool Selected { get; set; }
+
     /// <summary>Esc / the gamepad's back button clicks this one when it is on top (back and close buttons).</summary>
     public bool IsCancel { get; set; }
 
@@ -106,11 +112,15 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>The colour its target graphic shows for the current state.</summary>
     public Color Tint(Color baseColor)
     {
+        if (Selected) return IsInteractable && _hovered ? UiTheme.Lighten(UiTheme.Selected, UiTheme.HoverLighten) : UiTheme.Selected.WithAlpha(baseColor.A);
         if (!IsInteractable) return UiTheme.Desaturate(baseColor);
         if (IsPressed) return UiTheme.Darken(baseColor, UiTheme.PressedDarken);
         if (_hovered) return UiTheme.Lighten(baseColor, UiTheme.HoverLighten);
         return baseColor;
     }
+
+    /// <summary>Drawn greyed out: not interactable and not the selected choice.</summary>
+    public bool LooksDisabled => !IsInteractable && !Selected;
 
     internal Image? ResolveTarget() => TargetGraphic ?? GetComponent<Image>();
 

@@ -100,7 +100,7 @@ public sealed class Canvas : Component, ICanvasLayer
             pushes++;
         }
 
-        bool buttonGreyed = button != null && !button.IsInteractable;
+        bool buttonGreyed = button != null && button.LooksDisabled;
         var target = button?.ResolveTarget();
         for (int i = 0; i < comps.Count; i++)
         {

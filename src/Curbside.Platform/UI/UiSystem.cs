@@ -87,7 +87,8 @@ public sealed class UiSystem : IFrameSystem
         // A full-screen ad owns the pointer and keys while it shows, and the click that closed it.
         bool live = input.HasFocus && !Services.Ads.AdOverlays.IsBlockingInput(_host);
         if (live) HandlePointer(input);
-        if (live) HandleKeys(input);
+        // The bindings page waiting for a key: that key must not also move or click.
+        if (live && !input.IsCapturing) HandleKeys(input);
         if (Focused != null && !IsFocusable(Focused, requireNavigable: true)) Focus(null);
     }
 

@@ -28,6 +28,8 @@ public static class UiTheme
     public static readonly Color FocusRing = Color.FromHex("#7FD8FF");
     public static readonly Color Scrim = new(0.02f, 0.04f, 0.09f, 0.72f);
     public static readonly Color Fade = Color.FromHex("#05070D");
+    /// <summary>The chosen one of a set of buttons.</summary>
+    public static readonly Color Selected = Color.FromHex("#2FBF62");
 
     public const float PanelRadius = 16f;
     public const float ButtonRadius = 12f;

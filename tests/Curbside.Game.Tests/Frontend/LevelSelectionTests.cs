@@ -1,3 +1,4 @@
+using Curbside.Game.Frontend;
 using Curbside.Platform.Storage;
 
 namespace Curbside.Game.Tests.Frontend;
@@ -70,16 +71,93 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void Unlock_by_video_opens_the_next_button_at_once_but_leaves_its_lock_until_the_next_start()
+    public void The_watch_video_control_unlocks_the_next_level_and_its_button_shows_it_open_at_once()
     {
         var store = MenuFixture.Returning();
         store.SetInt("LevelsUnlocked", 3);
         using var f = InLevelSelection(store);
-        f.Menu.CheckLevels();
-        f.Menu.UnlockLevel_OnRewardedVideo();
+        f.WaitForRewarded();
+        f.Click("MainMenu/LSPanel/WatchVideo");
+        // Nothing is granted while the video plays.
+        Assert.Equal(3, store.GetInt("LevelsUnlocked", 0));
+        f.WatchRewardedToTheEnd();
         Assert.Equal(4, store.GetInt("LevelsUnlocked", 0));
-        Assert.True(f.Menu.allLevels[3].GetComponent<Curbside.Platform.UI.Button>()!.Interactable);
-        Assert.True(f.Shown("MainMenu/LSPanel/Levels/Level4/Lock"));
         Assert.Contains(f.Host.Analytics.Recorded, e => e.Name == "RewardedVideo_Success Level 4");
+        // Drawn open at once: no lock, its face, clickable; the next one still locked with its offer.
+        Assert.False(f.Shown("MainMenu/LSPanel/Levels/Level4/Lock"));
+        Assert.True(f.Shown("MainMenu/LSPanel/Levels/Level4/Face/Number"));
+        Assert.Equal(LevelButtonState.Open, f.Obj("MainMenu/LSPanel/Levels/Level4").GetComponent<LevelButtonView>()!.State);
+        Assert.True(f.Ui.IsClickable("MainMenu/LSPanel/Levels/Level4"));
+        Assert.True(f.Ui.IsClickable("MainMenu/LSPanel/Levels/Level5/Lock/Try"));
+        f.Click("MainMenu/LSPanel/Levels/Level4");
+        Assert.Equal(4, store.GetInt("LevelNo", 0));
+    }
+
+    [Fact]
+    public void A_try_granted_by_its_video_shows_the_one_try_badge_at_once_and_the_button_plays()
+    {
+        var store = MenuFixture.Returning();
+        store.SetInt("LevelsUnlocked", 2);
+        using var f = InLevelSelection(store);
+        f.WaitForRewarded();
+        f.Click("MainMenu/LSPanel/Levels/Level6/Lock/Try");
+        f.WatchRewardedToTheEnd();
+        Assert.Equal(1, store.GetInt("LevelWatched6", 0));
+        Assert.True(f.Shown("MainMenu/LSPanel/Levels/Level6/Face/TryBadge"));
+        Assert.Equal("1 try", f.Ui.TextOf("MainMenu/LSPanel/Levels/Level6/Face/TryBadge"));
+        Assert.False(f.Shown("MainMenu/LSPanel/Levels/Level6/Lock"));
+        Assert.True(f.Ui.IsClickable("MainMenu/LSPanel/Levels/Level6"));
+        // Leaving and coming back redraws the grid from the store: still the same state.
+        f.Click("MainMenu/LSPanel/BottomBar/Back");
+        f.Host.Advance(3);
+        f.Click("MainMenu/MMPanel/Play");
+        f.Host.Advance(3);
+        Assert.True(f.Shown("MainMenu/LSPanel/Levels/Level6/Face/TryBadge"));
+    }
+
+    [Theory]
+    // unlocked, watched, played → state, what the button shows
+    [InlineData(5, 0, 0, LevelButtonState.Open, "Face/Number")]
+    [InlineData(4, 1, 0, LevelButtonState.TryGranted, "Face/TryBadge")]
+    [InlineData(4, 1, 1, LevelButtonState.TryUsed, "Face/TryUsed")]
+    [InlineData(4, 0, 0, LevelButtonState.Locked, "Lock/Try")]
+    public void Each_button_state_shows_its_own_mark_and_no_other(int unlocked, int watched, int played, LevelButtonState state, string mark)
+    {
+        var store = MenuFixture.Returning();
+        store.SetInt("LevelsUnlocked", unlocked);
+        store.SetInt("LevelWatched5", watched);
+        store.SetInt("TrialPlayed5", played);
+        using var f = InLevelSelection(store);
+        const string button = "MainMenu/LSPanel/Levels/Level5/";
+        Assert.Equal(state, f.Obj(button.TrimEnd('/')).GetComponent<LevelButtonView>()!.State);
+        foreach (var m in new[] { "Face/Number", "Face/TryBadge", "Face/TryUsed", "Lock/Try" })
+        {
+            bool expected = m == mark || (m == "Face/Number" && state is LevelButtonState.TryGranted or LevelButtonState.TryUsed);
+            Assert.True(expected == f.Shown(button + m), $"{m} shown: {!expected}");
+        }
+        if (state == LevelButtonState.TryUsed) Assert.Equal("LOCKED", f.Ui.TextOf(button + "Face/Caption"));
+    }
+
+    [Theory]
+    [InlineData(83_456, "1:23.4")]
+    [InlineData(59_999, "0:59.9")]
+    [InlineData(600_000, "10:00.0")]
+    [InlineData(4_321, "0:04.3")]
+    public void Best_times_read_as_minutes_seconds_and_tenths(int ms, string shown) =>
+        Assert.Equal(shown, LevelButtonView.FormatTime(ms));
+
+    [Fact]
+    public void A_completed_level_shows_its_best_time_and_an_uncompleted_one_none()
+    {
+        var store = MenuFixture.Returning();
+        store.SetInt("LevelsUnlocked", 4);
+        store.SetInt("BestTime2", 83_456);
+        store.SetInt("BestTime3", 125_000);
+        using var f = InLevelSelection(store);
+        Assert.Equal("Best 1:23.4", f.Ui.TextOf("MainMenu/LSPanel/Levels/Level2/Face/Best"));
+        Assert.True(f.Shown("MainMenu/LSPanel/Levels/Level2/Face/Best"));
+        Assert.Equal("Best 2:05.0", f.Ui.TextOf("MainMenu/LSPanel/Levels/Level3/Face/Best"));
+        Assert.False(f.Shown("MainMenu/LSPanel/Levels/Level1/Face/Best"));
+        Assert.False(f.Shown("MainMenu/LSPanel/Levels/Level4/Face/Best"));
     }
 }

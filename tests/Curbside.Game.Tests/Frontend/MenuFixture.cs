@@ -25,13 +25,13 @@ internal sealed class MenuFixture : IDisposable
     public readonly UiDriver Ui;
     public bool GameplayLoaded;
 
-    public MenuFixture(IProgressStore? store = null, ManualClock? clock = null, Action<HeadlessHost>? beforeLoad = null, bool load = true)
+    public MenuFixture(IProgressStore? store = null, ManualClock? clock = null, Action<HeadlessHost>? beforeLoad = null, bool load = true, bool truckModels = false)
     {
         Store = store ?? new MemoryProgressStore();
         Clock = clock ?? new ManualClock(Monday);
         Host = new HeadlessHost(new GameHostOptions { Seed = 5, Store = Store, WallClock = Clock, RethrowExceptions = true }) { FrameTime = 0.01f };
         _scope = Host.Enter();
-        MenuScene.Register(Host.Scenes, new MenuSceneOptions { TruckModels = false });
+        MenuScene.Register(Host.Scenes, new MenuSceneOptions { TruckModels = truckModels });
         Host.Scenes.Register(1, "Gameplay", s => { GameplayLoaded = true; s.Create("GameplayStub"); });
         Ui = new UiDriver(Host);
         // The video network's start-up interstitial would stop the menu's time in every test.
@@ -62,6 +62,31 @@ internal sealed class MenuFixture : IDisposable
     public void Settle(double seconds = 6) => Host.Advance(seconds);
 
     public void Click(string path) => Assert.True(Ui.Click(path), "could not click " + path);
+
+    public AdNetwork Ads => AdNetwork.Of(Host);
+
+    /// <summary>Waits until the ad network has a rewarded video, so a request shows one.</summary>
+    public void WaitForRewarded() => Assert.True(Host.RunUntil(() => Ads.IsRewardedReady, 5), "no rewarded video loaded");
+
+    /// <summary>The showing rewarded video, watched to its end and closed; the reward lands in the next frame.</summary>
+    public void WatchRewardedToTheEnd()
+    {
+        Assert.True(Ads.IsShowing, "no video is showing");
+        Host.Advance(AdSettings.Of(Host).RewardedSeconds + 0.05);
+        ClickAt(Ads.CloseButtonArea.Center);
+        Assert.False(Ads.IsShowing);
+        Host.Frames(1);
+    }
+
+    /// <summary>A mouse click at a canvas point, delivered over two frames.</summary>
+    public void ClickAt(System.Numerics.Vector2 at)
+    {
+        Host.Input.MovePointer(at);
+        Host.Input.SetPointer(at, true);
+        Host.Frames(1);
+        Host.Input.SetPointer(at, false);
+        Host.Frames(1);
+    }
 
     public void Dispose()
     {

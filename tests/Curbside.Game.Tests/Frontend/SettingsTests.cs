@@ -100,4 +100,45 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("mph", f.Ui.TextOf("MainMenu/SettingsPanel/Box/Speed/Switch"));
         Assert.Contains("\"Mph\"", File.ReadAllText(FilePath));
     }
+
+    [Fact]
+    public void A_saved_window_that_no_longer_fits_the_desktop_falls_back_to_the_largest_usual_size_that_does()
+    {
+        File.WriteAllText(FilePath, """{ "windowWidth": 1920, "windowHeight": 1080 }""");
+        using var host = new HeadlessHost();
+        Curbside.Platform.Hosting.WindowSizes.Of(host).AssumedDesktop = (1440, 900);
+        var s = SettingsService.Load(host, FilePath).Current;
+        Assert.Equal((1366, 768), (s.WindowWidth, s.WindowHeight));
+        Assert.Equal((1366, 768), Curbside.Platform.Hosting.WindowSizes.Of(host).Current);
+        Assert.True(host.Log.Contains("does not fit the 1440x900 desktop; using 1366x768"));
+        // The file keeps the player's wish until they choose again.
+        Assert.Contains("1920", File.ReadAllText(FilePath));
+        Assert.Equal(0, SettingsService.For(host).Saves);
+    }
+
+    [Fact]
+    public void The_window_row_steps_through_the_sizes_that_fit_and_applies_and_keeps_each()
+    {
+        using var f = new MenuFixture(MenuFixture.Returning(), beforeLoad: h =>
+        {
+            Curbside.Platform.Hosting.WindowSizes.Of(h).AssumedDesktop = (1600, 900);
+            SettingsService.Load(h, FilePath);
+        });
+        f.Settle();
+        f.Click("MainMenu/MMPanel/Links/Settings");
+        f.Host.Advance(0.5);
+        var sizes = Curbside.Platform.Hosting.WindowSizes.Of(f.Host);
+        Assert.Equal([(1024, 576), (1152, 648), (1280, 720), (1366, 768), (1600, 900)], sizes.Choices());
+        Assert.Equal("1024 x 576", f.Ui.TextOf("MainMenu/SettingsPanel/Box/Window/Value"));
+        for (int i = 0; i < 6; i++) f.Click("MainMenu/SettingsPanel/Box/Window/Plus");
+        // It stops at the largest that fits; nothing bigger than the desktop is offered.
+        Assert.Equal("1600 x 900", f.Ui.TextOf("MainMenu/SettingsPanel/Box/Window/Value"));
+        Assert.Equal((1600, 900), sizes.Current);
+        f.Click("MainMenu/SettingsPanel/Box/Window/Minus");
+        Assert.Equal((1366, 768), sizes.Current);
+        Assert.Contains("\"windowWidth\": 1366", File.ReadAllText(FilePath));
+        f.Click("MainMenu/SettingsPanel/Box/Fullscreen/Switch");
+        Assert.True(f.Host.FullScreen);
+        Assert.Contains("\"fullScreen\": true", File.ReadAllText(FilePath));
+    }
 }

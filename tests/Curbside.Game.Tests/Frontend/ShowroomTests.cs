@@ -8,9 +8,9 @@ namespace Curbside.Game.Tests.Frontend;
 public class ShowroomTests
 {
     /// <summary>A returning player in the showroom, entered from the level selection.</summary>
-    private static MenuFixture InShowroom(MemoryProgressStore store)
+    private static MenuFixture InShowroom(MemoryProgressStore store, bool truckModels = false)
     {
-        var f = new MenuFixture(store);
+        var f = new MenuFixture(store, truckModels: truckModels);
         f.Settle();
         f.Click("MainMenu/MMPanel/Play");
         f.Host.Advance(3);
@@ -139,6 +139,91 @@ public class ShowroomTests
         Assert.Equal(1, f.Menu.BoatSelected);
         Assert.Equal(1, store.GetInt("SelectedBoat", 0));
         Assert.True(f.Menu.MMCam!.Enabled);
+    }
+
+    [Fact]
+    public void Leaving_on_truck_four_and_coming_back_shows_only_truck_ones_card()
+    {
+        var store = MenuFixture.Returning();
+        using var f = InShowroom(store);
+        StepTo(f, 4);
+        Assert.True(f.Shown("MainMenu/BSPanel/Stats4"));
+        f.Click("MainMenu/BSPanel/TopBar/Back");
+        f.Host.Advance(4);
+        f.Click("MainMenu/LSPanel/Levels/Level1");
+        f.Host.Advance(3);
+        Assert.True(f.Shown("MainMenu/BSPanel/Stats1"));
+        for (int n = 2; n <= 8; n++) Assert.False(f.Shown($"MainMenu/BSPanel/Stats{n}"), $"card {n} is still up");
+    }
+
+    [Theory]
+    // owned, watched, played → why Go is greyed (null: it is not)
+    [InlineData(0, 0, 0, MainMenuController.LockedTruck)]
+    [InlineData(0, 1, 1, MainMenuController.TryUsedTruck)]
+    [InlineData(0, 1, 0, null)]
+    [InlineData(1, 0, 0, null)]
+    public void A_greyed_go_says_why(int owned, int watched, int played, string? why)
+    {
+        var store = MenuFixture.Returning();
+        store.SetInt("JetSki5", owned);
+        store.SetInt("JetSkiWatched5", watched);
+        store.SetInt("JetSkiTrialPlayed5", played);
+        using var f = InShowroom(store);
+        Assert.False(f.Shown("MainMenu/BSPanel/GoReason"));
+        StepTo(f, 5);
+        Assert.Equal(why != null, f.Shown("MainMenu/BSPanel/GoReason"));
+        Assert.Equal(why == null, f.Ui.IsClickable("MainMenu/BSPanel/Go"));
+        if (why != null) Assert.Equal(why, f.Ui.TextOf("MainMenu/BSPanel/GoReason/Text"));
+        // Its free drive, granted here, makes Go usable and the reason goes.
+        if (why == MainMenuController.LockedTruck)
+        {
+            f.WaitForRewarded();
+            f.Click("MainMenu/BSPanel/Buy5/Try");
+            f.WatchRewardedToTheEnd();
+            Assert.True(f.Ui.IsClickable("MainMenu/BSPanel/Go"));
+            Assert.False(f.Shown("MainMenu/BSPanel/GoReason"));
+        }
+    }
+
+    [Fact]
+    public void No_truck_ever_reaches_the_arrows_as_it_turns()
+    {
+        using var f = InShowroom(MenuFixture.Returning(), truckModels: true);
+        var cam = f.Menu.MMCam!;
+        var turntable = f.Obj("Showroom/Turntable").Transform;
+        var prev = f.Obj("MainMenu/BSPanel/Previous").GetComponent<RectTransform>()!.CanvasRect;
+        var next = f.Obj("MainMenu/BSPanel/Next").GetComponent<RectTransform>()!.CanvasRect;
+        var card = f.Obj("MainMenu/BSPanel/Stats1").GetComponent<RectTransform>()!.CanvasRect;
+        var renderers = new List<Curbside.Platform.Rendering.Renderer>();
+        for (int n = 1; n <= MainMenuController.TruckCount; n++)
+        {
+            StepTo(f, n);
+            var truck = f.Obj($"Showroom/Turntable/Truck{n}");
+            renderers.Clear();
+            truck.GetComponentsInChildren(renderers);
+            float left = float.MaxValue, right = float.MinValue;
+            for (int deg = 0; deg < 360; deg += 10)
+            {
+                turntable.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, deg * MathF.PI / 180f);
+                foreach (var r in renderers)
+                {
+                    var b = r.LocalBounds;
+                    for (int c = 0; c < 8; c++)
+                    {
+                        var local = b.Center + new System.Numerics.Vector3((c & 1) == 0 ? -b.Extents.X : b.Extents.X, (c & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (c & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                        var v = cam.WorldToViewportPoint(r.Transform.TransformPoint(local));
+                        float x = v.X * 1024f, y = v.Y * 576f;
+                        // Only the part of the picture level with the arrows can touch them.
+                        if (y < MathF.Min(prev.Y, next.Y) - 20f || y > MathF.Max(prev.Bottom, next.Bottom) + 20f) continue;
+                        left = MathF.Min(left, x);
+                        right = MathF.Max(right, x);
+                    }
+                }
+            }
+            Assert.True(left > prev.Right, $"truck {n} reaches x={left:F0}, over the previous arrow (right edge {prev.Right:F0})");
+            Assert.True(right < next.X, $"truck {n} reaches x={right:F0}, over the next arrow (left edge {next.X:F0})");
+            Assert.True(prev.X >= card.Right, "the previous arrow sits on the stats card");
+        }
     }
 
     private static string Snapshot(MemoryProgressStore s)

@@ -34,7 +34,7 @@ public class GameMonkeyTests
         var ui = UiSystem.For(host);
         var buttons = new List<Button>();
         bool sawGameplay = false;
-        while (host.Time.FrameCount < 20000)
+        while (host.Time.FrameCount < 40000)
         {
             sawGameplay |= host.Scenes.ActiveScene.BuildIndex == CurbsideGame.GameplaySceneIndex;
             int action = rng.Next(100);

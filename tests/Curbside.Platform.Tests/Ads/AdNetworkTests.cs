@@ -81,7 +81,9 @@ public class AdNetworkTests
         Assert.True(ads.SmallBanner.IsShowing);
         Assert.True(ads.LargeBanner.IsShowing);
         Assert.Equal(new RectF(352, 0, 320, 50), ads.SmallBanner.Area);
-        Assert.Equal(new RectF(724, 0, 300, 250), ads.LargeBanner.Area);
+        // The medium rectangle sits in the strip right of the centred panels, below the corner buttons.
+        Assert.Equal(new RectF(776, 88, 240, 200), ads.LargeBanner.Area);
+        Assert.True(ads.LargeBanner.Area.X >= 512 + 520 / 2, "the rectangle reaches a 520-wide centred panel");
         Assert.True(ads.IsShown);
 
         ads.HideSmallBanner();

@@ -90,4 +90,48 @@ public class VideoAdNetworkTests
         fresh.Frames(1);
         Assert.Equal(["init failed InvalidArgument", "load failed x NotInitialized"], l2.Calls);
     }
+
+    [Theory]
+    // placement, seconds in → what the skip control says
+    [InlineData("Interstitial_Android", 0.5, "Skip soon")]
+    [InlineData("Interstitial_Android", 1.2, "Skip video  >")]
+    [InlineData("Rewarded_Android", 1.2, "Skip: no reward")]
+    [InlineData("Interstitial_Android", 3.2, "Close  X")]
+    public void The_skip_control_says_when_it_works_and_what_skipping_a_rewarded_video_costs(string placement, double after, string label)
+    {
+        var (host, net, l) = Start();
+        using var _h = host;
+        net.Load(placement, l);
+        host.Advance(0.15 + after);
+        var painter = new RecordingPainter();
+        net.Paint(painter);
+        Assert.Contains(label, painter.Texts);
+        Assert.Contains(AdLayout.CloseButton, painter.Bounds);
+    }
+
+    [Theory]
+    [InlineData("Cancel")]
+    [InlineData("Pause")]
+    public void The_back_or_pause_key_skips_once_skipping_is_allowed_and_the_game_never_sees_it(string key)
+    {
+        var (host, net, l) = Start();
+        using var _h = host;
+        net.Load("Interstitial_Android", l);
+        host.Advance(0.15);
+        Assert.True(net.IsShowing);
+        host.Input.Tap(key);
+        host.Frames(1);
+        Assert.True(net.IsShowing);
+        Assert.True(host.Input.Blocked);
+        host.Advance(1.0);
+        host.Input.Tap(key);
+        bool seenByGame = false;
+        host.Frames(1);
+        seenByGame |= host.Input.GetButtonDown(key);
+        Assert.False(net.IsShowing);
+        Assert.Equal("complete Interstitial_Android Skipped", l.Calls[^1]);
+        Assert.False(seenByGame);
+        host.Frames(1);
+        Assert.False(host.Input.Blocked);
+    }
 }

@@ -120,14 +120,23 @@ public static class AdLayout
     public const float CanvasWidth = 1024f;
     public const float CanvasHeight = 576f;
 
-    /// <summary>The close (or skip) button of a full-screen ad.</summary>
-    public static readonly RectF CloseButton = new(CanvasWidth - 72f, 16f, 56f, 56f);
+    /// <summary>The close (or skip) button of a full-screen ad: a labelled pill in the top right corner.</summary>
+    public static readonly RectF CloseButton = new(CanvasWidth - 16f - 236f, 16f, 236f, 52f);
+
+    /// <summary>
+    /// Where the medium rectangle goes: in the strip right of the game's centred panels (pause,
+    /// complete, failed are at most 520 wide), below the corner controls, so it never covers a
+    /// button. The canvas is letterboxed, so this holds at every window size.
+    /// </summary>
+    public static readonly RectF BesidePanels = new(CanvasWidth - 8f - 240f, 88f, 240f, 200f);
 
     /// <summary>The clickable creative of a full-screen ad.</summary>
     public static readonly RectF FullScreenBody = new(212f, 108f, 600f, 340f);
 
     public static RectF Banner(AdSize size, AdPosition position) => position switch
     {
+        // Drawn at the strip's size: the house creative scales, the slot keeps its name.
+        AdPosition.TopRight when size.Height > 100 => BesidePanels,
         AdPosition.TopRight => new RectF(CanvasWidth - size.Width, 0f, size.Width, size.Height),
         _ => new RectF((CanvasWidth - size.Width) * 0.5f, 0f, size.Width, size.Height),
     };
@@ -139,6 +148,10 @@ public static class AdOverlays
     /// <summary>A full-screen ad of either network is up (or closed this frame): the UI leaves the pointer alone.</summary>
     public static bool IsBlockingInput(GameHost host) =>
         (AdNetwork.Existing(host)?.IsBlockingInput ?? false) || (VideoAdNetwork.Existing(host)?.IsBlockingInput ?? false);
+
+    /// <summary>A full-screen ad of either network is on screen.</summary>
+    public static bool IsShowing(GameHost host) =>
+        (AdNetwork.Existing(host)?.IsShowing ?? false) || (VideoAdNetwork.Existing(host)?.IsShowing ?? false);
 
     /// <summary>Closes whichever full-screen ad is on top, as the player's click on its close button would.</summary>
     public static bool CloseShowing(GameHost host) =>

@@ -64,35 +64,51 @@ internal static class HouseAdArt
         p.Text(Tagline(ad.Creative), new Vector2(body.Center.X, body.Y + body.Height * 0.82f), 22f, Gold, TextAlign.Center);
         AdBadge(p, new Vector2(24f, 24f), testMode);
 
-        var close = AdLayout.CloseButton;
         if (ad.Kind is FullScreenKind.Rewarded or FullScreenKind.Video)
         {
             var bar = new RectF(body.X, body.Bottom + 24f, body.Width, 14f);
             p.FillRoundedRect(bar, 7f, new Color(1f, 1f, 1f, 0.2f));
             p.FillRoundedRect(new RectF(bar.X, bar.Y, Math.Max(bar.Height, bar.Width * ad.Progress), bar.Height), 7f, Gold);
-            bool pays = ad.Kind == FullScreenKind.Rewarded || ad.Placement.Contains("Rewarded", StringComparison.OrdinalIgnoreCase);
+            bool pays = Pays(ad);
             string line = pays
                 ? (ad.Finished ? "Reward earned" : "Watch to the end for your reward")
                 : (ad.Finished ? "Thanks for watching" : "Your game goes on after the video");
             p.Text(line, new Vector2(bar.Center.X, bar.Bottom + 8f), 18f, Color.White, TextAlign.Center);
         }
+        SkipControl(p, ad);
+    }
 
-        if (ad.CanClose)
+    private static bool Pays(FullScreenAd ad) =>
+        ad.Kind == FullScreenKind.Rewarded || ad.Placement.Contains("Rewarded", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// The close control, always in the same pill: a countdown until it works, then "Skip" (a
+    /// rewarded video says that skipping forfeits the reward), then "Close" once the ad is over.
+    /// </summary>
+    private static void SkipControl(ICanvasPainter p, FullScreenAd ad)
+    {
+        var r = AdLayout.CloseButton;
+        float radius = r.Height * 0.5f;
+        bool video = ad.Kind is FullScreenKind.Rewarded or FullScreenKind.Video;
+        if (!ad.CanClose)
         {
-            CloseButton(p, close);
-            if (!ad.Finished && ad.Kind is FullScreenKind.Rewarded or FullScreenKind.Video)
-                p.Text("Skip", new Vector2(close.X - 12f, close.Y + 16f), 20f, Color.White, TextAlign.Right);
-        }
-        else
-        {
-            // The countdown until the close button appears.
-            var c = close.Center;
+            p.FillRoundedRect(r, radius, new Color(0f, 0f, 0f, 0.6f));
             float left = ad.CloseAfter - ad.Elapsed;
-            p.FillCircle(c, close.Width * 0.5f, new Color(0f, 0f, 0f, 0.6f));
-            p.FillRing(c, close.Width * 0.4f, close.Width * 0.5f, 0f, 360f * Math.Clamp(left / Math.Max(0.001f, ad.CloseAfter), 0f, 1f), Gold);
+            var c = new Vector2(r.X + radius, r.Center.Y);
+            p.FillRing(c, radius * 0.55f, radius * 0.75f, 0f, 360f * Math.Clamp(left / Math.Max(0.001f, ad.CloseAfter), 0f, 1f), Gold);
             string s = Seconds[Math.Clamp((int)MathF.Ceiling(left), 0, Seconds.Length - 1)];
-            p.Text(s, new Vector2(c.X, c.Y - 12f), 24f, Color.White, TextAlign.Center);
+            p.Text(s, new Vector2(c.X, c.Y - 9f), 17f, Color.White, TextAlign.Center);
+            p.Text(video ? "Skip soon" : "Close soon", new Vector2(r.X + radius * 2f + 10f, r.Y + 14f), 20f, new Color(1f, 1f, 1f, 0.75f));
+            return;
         }
+        bool skip = video && !ad.Finished;
+        p.FillRoundedRect(r, radius, new Color(0f, 0f, 0f, 0.75f));
+        p.StrokeRoundedRect(r, radius, 2f, skip ? Gold : Color.White);
+        string label = skip
+            ? (Pays(ad) ? "Skip: no reward" : "Skip video  >")
+            : "Close  X";
+        p.Text(label, new Vector2(r.Center.X, r.Y + 8f), 21f, Color.White, TextAlign.Center);
+        p.Text("Esc / B", new Vector2(r.Center.X, r.Y + 32f), 12f, new Color(1f, 1f, 1f, 0.6f), TextAlign.Center);
     }
 
     private static void AdBadge(ICanvasPainter p, Vector2 topLeft, bool testMode)
@@ -100,16 +116,6 @@ internal static class HouseAdArt
         p.FillRoundedRect(new RectF(topLeft.X, topLeft.Y, 26f, 16f), 3f, Badge);
         p.Text("Ad", new Vector2(topLeft.X + 13f, topLeft.Y + 1f), 13f, Color.Black, TextAlign.Center);
         if (testMode) p.Text("Test ad", new Vector2(topLeft.X + 13f, topLeft.Y + 18f), 10f, Color.White, TextAlign.Center);
-    }
-
-    private static void CloseButton(ICanvasPainter p, RectF r)
-    {
-        var c = r.Center;
-        float h = r.Width * 0.22f;
-        p.FillCircle(c, r.Width * 0.5f, new Color(0f, 0f, 0f, 0.7f));
-        p.FillRing(c, r.Width * 0.44f, r.Width * 0.5f, 0f, 360f, Color.White);
-        p.Line(new Vector2(c.X - h, c.Y - h), new Vector2(c.X + h, c.Y + h), 4f, Color.White);
-        p.Line(new Vector2(c.X - h, c.Y + h), new Vector2(c.X + h, c.Y - h), 4f, Color.White);
     }
 
     private static string Headline(HouseCreative c) => c switch

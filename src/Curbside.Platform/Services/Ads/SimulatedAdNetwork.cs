@@ -1,4 +1,5 @@
 using Curbside.Platform.Hosting;
+using Curbside.Platform.Input;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Timing;
 
@@ -6,7 +7,9 @@ namespace Curbside.Platform.Services.Ads;
 
 /// <summary>
 /// What both simulated networks share: one full-screen ad at a time, counted on real time, closed
-/// by a click on its close button (or <see cref="CloseShowing"/>), and painted over the game.
+/// by a click on its close (skip) button, by the back key (Esc, the pad's B) or the pause key once
+/// it can be closed, or by <see cref="CloseShowing"/>, and painted over the game. While one shows
+/// it holds the game's keys and buttons, so the key that closes it does not also pause the game.
 /// </summary>
 public abstract class SimulatedAdNetwork : ICanvasLayer, IFrameSystem
 {
@@ -36,7 +39,10 @@ public abstract class SimulatedAdNetwork : ICanvasLayer, IFrameSystem
     public bool CanClose => Showing is { CanClose: true };
 
     /// <summary>A full-screen ad is up, or was closed during this frame: the click that closed it is spent.</summary>
-    public bool IsBlockingInput => Showing != null || _closedOnFrame == Host.Time.FrameCount;
+    public bool IsBlockingInput => Showing != null || ClosedThisFrame;
+
+    /// <summary>An ad of this network was closed in this frame; its click or key is spent.</summary>
+    internal bool ClosedThisFrame => _closedOnFrame == Host.Time.FrameCount;
 
     public RectF CloseButtonArea => AdLayout.CloseButton;
     public RectF BodyArea => AdLayout.FullScreenBody;
@@ -51,9 +57,13 @@ public abstract class SimulatedAdNetwork : ICanvasLayer, IFrameSystem
         if (ad == null || !ad.CanClose) return false;
         Showing = null;
         _closedOnFrame = Host.Time.FrameCount;
+        HoldInput();
         OnClosed(ad);
         return true;
     }
+
+    /// <summary>The game's keys belong to the overlay while either network shows a full-screen ad.</summary>
+    private void HoldInput() => Host.Input.SetOverlay(AdOverlays.IsShowing(Host));
 
     /// <summary>Same as the close button: a rewarded video closed early earns nothing.</summary>
     public bool Skip() => CloseShowing();
@@ -80,12 +90,17 @@ public abstract class SimulatedAdNetwork : ICanvasLayer, IFrameSystem
             bool wasFinished = ad.Finished;
             ad.Advance(time.UnscaledDeltaTime);
             if (!wasFinished && ad.Finished) OnFinished(ad);
-            if (Showing == ad && IsTopmost() && Host.Input.PointerDown)
+            // One click or key closes one ad: not also the one under it.
+            bool spent = (AdNetwork.Existing(Host)?.ClosedThisFrame ?? false) || (VideoAdNetwork.Existing(Host)?.ClosedThisFrame ?? false);
+            if (Showing == ad && !spent && IsTopmost() && Host.Input.PointerDown)
             {
                 var p = Host.Input.PointerPosition;
                 if (CloseButtonArea.Contains(p)) CloseShowing();
                 else if (BodyArea.Contains(p)) OnBodyClicked(ad);
             }
+            // Esc or the pad's B skips (or closes) once the ad allows it, as the skip button does.
+            if (Showing == ad && !spent && IsTopmost() && (Host.Input.OverlayButtonDown(InputNames.Cancel) || Host.Input.OverlayButtonDown(InputNames.Pause)))
+                CloseShowing();
         }
         AfterTick(time.UnscaledDeltaTime);
     }
@@ -99,6 +114,7 @@ public abstract class SimulatedAdNetwork : ICanvasLayer, IFrameSystem
     private protected void Present(FullScreenAd ad)
     {
         Showing = ad;
+        HoldInput();
     }
 
     private protected HouseCreative NextCreative()

@@ -32,6 +32,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Light?[] _nearLights = new Light?[RenderSettings.MaxLights];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private readonly DrawOrder _order = new();
+    // Sorting through the comparer interface makes a new delegate on every call; this one is made once.
+    private Comparison<Renderer>? _orderCompare;
     private readonly List<MeshHandle> _uploaded = new();
     private readonly List<Texture2D> _textures = new();
     private readonly List<RenderTexture2D> _targets = new();
@@ -176,7 +178,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             (r.Material.Transparent ? _transparent : _opaque).Add(r);
         }
         _order.Eye = camPos;
-        _opaque.Sort(_order);
+        _opaque.Sort(_orderCompare ??= _order.Compare);
         DrawList(_opaque, env);
         if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog);
         if (_transparent.Count > 0)

@@ -96,7 +96,7 @@ public static class Launcher
             if (host is RaylibHost rh)
                 settings.Changed += s => { rh.Window.FrameCap = s.FrameCap; rh.Window.VSync = s.VSync; };
             if (o.Stats) host.Stats.Report = line => stdout.WriteLine(line.ToString());
-            CurbsideGame.Install(host, new GameplayOptions { CitySeed = o.Seed, Autoplay = o.Autoplay != null });
+            CurbsideGame.Install(host, new GameplayOptions { CitySeed = o.Seed, Autoplay = o.Autoplay != null, CityScale = o.CityScale });
             // Short collections while driving; the menus can afford the default.
             host.Scenes.SceneLoaded += scene => System.Runtime.GCSettings.LatencyMode =
                 scene.BuildIndex == CurbsideGame.GameplaySceneIndex

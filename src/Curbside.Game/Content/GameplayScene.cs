@@ -24,6 +24,8 @@ public sealed class GameplayOptions
     public int MaxPedestrians { get; init; } = 40;
     /// <summary>Adds the built-in driver (autoplay runs and tests).</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Multiplies the traffic and pedestrian caps, and above 1 the pools with them (load tests: --city-scale).</summary>
+    public double CityScale { get; init; } = 1;
 }
 
 /// <summary>Everything the built scene exposes to tests and the autoplay driver.</summary>
@@ -149,8 +151,10 @@ public static partial class GameplayScene
             new CityPopulationOptions
             {
                 Eye = playerCam,
-                MaxTrafficCars = Scaled(options.MaxTrafficCars, host.Render.Quality.TrafficDensity),
-                MaxPedestrians = Scaled(options.MaxPedestrians, host.Render.Quality.TrafficDensity),
+                MaxTrafficCars = Scaled(ScaledCap(options.MaxTrafficCars, options.CityScale), host.Render.Quality.TrafficDensity),
+                MaxPedestrians = Scaled(ScaledCap(options.MaxPedestrians, options.CityScale), host.Render.Quality.TrafficDensity),
+                // Room in the pools for the raised caps; a smaller city keeps the usual pools.
+                PoolScale = (int)Math.Ceiling(Math.Max(1.0, options.CityScale)),
             });
 
         var ui = BuildUi(scene, refs, gc, options, sounds);
@@ -261,6 +265,9 @@ public static partial class GameplayScene
         var pause = refs.Canvas.GetComponent<PauseKey>();
         if (pause != null) pause.PauseOnFocusLoss = s.PauseOnFocusLoss;
     }
+
+    private static int ScaledCap(int cap, double scale) =>
+        double.IsFinite(scale) && scale > 0 ? Math.Max(1, (int)Math.Round(cap * scale)) : cap;
 
     private static int Scaled(int cap, float density) => (int)MathF.Round(cap * Math.Clamp(density, 0f, 1f));
 

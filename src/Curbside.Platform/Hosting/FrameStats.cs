@@ -22,6 +22,9 @@ public sealed class FrameStats
     /// <summary>Called once per unscaled second with that second's figures.</summary>
     public Action<StatsLine>? Report { get; set; }
 
+    /// <summary>Bytes the other threads allocated since the last call; added to each second's count.</summary>
+    internal Func<long>? OtherThreadsAllocated { get; set; }
+
     public StatsLine Last { get; private set; }
 
     internal void AddFixedStep(TimeSpan elapsed)
@@ -38,6 +41,7 @@ public sealed class FrameStats
         double t = time.UnscaledTimeSinceStart;
         if (t + 1e-9 < _nextReport) return;
         double stepMs = _steps == 0 ? 0 : _stepTime.TotalMilliseconds / _steps;
+        if (OtherThreadsAllocated != null) _alloc += OtherThreadsAllocated();
         Last = new StatsLine(Math.Round(t), _frames, counts?.Traffic ?? 0, counts?.Pedestrians ?? 0, stepMs, _alloc, (int)(_drawCalls / _frames));
         Report?.Invoke(Last);
         _frames = 0;

@@ -50,6 +50,12 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => Host.Physics.RemoveCollider(this);
 
+    internal override void Released() => Host.Physics.ForgetCollider(this);
+
+    internal override void Prewarm() => Host.Physics.PrewarmCollider(this);
+
+    internal override void TransformMoved() => Host.Physics.StaticMoved(this);
+
     /// <summary>Rebuilds the shape after a property change, if the collider is live.</summary>
     protected void Rebuild()
     {
@@ -144,6 +150,10 @@ internal sealed class ColliderState
     public bool Registered;
     public RigidBody? Body;
     public ColliderShape? Shape;
+    /// <summary>The shape last made for this collider, kept for its next placement; on no body when free.</summary>
+    public ColliderShape? CachedShape;
+    /// <summary>The static body last made for this collider, kept shapeless while it is off.</summary>
+    public Jitter2.Dynamics.RigidBody? SpareStatic;
     /// <summary>Jitter body made for a static collider (no RigidBody).</summary>
     public Jitter2.Dynamics.RigidBody? StaticBody;
     public int Id;
@@ -152,4 +162,15 @@ internal sealed class ColliderState
     public int TriggerIndex = -1;
     public int StaticIndex = -1;
     public int StaticVersion = -1;
+    /// <summary>Told by its transform when it moves (static colliders only), and queued for the next step.</summary>
+    public bool Watching, MoveQueued;
+
+    // The static triggers this collider of a moving body overlapped at its last query, and what
+    // that answer depended on; a body that has not moved since (asleep, standing) reuses it.
+    public readonly List<Collider> StaticHits = new();
+    public int HitsVersion = -1;
+    public ColliderShape? HitsShape;
+    public Jitter2.LinearMath.JVector HitsPosition;
+    public Jitter2.LinearMath.JQuaternion HitsOrientation;
+    public int HitsLayer;
 }

@@ -79,7 +79,14 @@ public sealed class Scene
     public DeferScope DeferActivation() => new(this);
 
     internal void Adopt(GameObject o) => _objects.Add(o);
-    internal void Release(GameObject o) => _objects.Remove(o);
+    // While the whole scene goes, the list is dropped at the end: removing each object from it
+    // one by one made unloading a big city quadratic.
+    internal void Release(GameObject o)
+    {
+        if (!_destroyingAll) _objects.Remove(o);
+    }
+
+    private bool _destroyingAll;
 
     internal void NoteDeferred(GameObject o) => _deferred.Add(o);
 
@@ -95,12 +102,17 @@ public sealed class Scene
 
     internal void DestroyAll()
     {
-        for (int i = _objects.Count - 1; i >= 0; i--)
+        _destroyingAll = true;
+        try
         {
-            if (i >= _objects.Count) continue;
-            var o = _objects[i];
-            if (o.Transform.Parent == null) GameObject.DestroyImmediate(o);
+            for (int i = _objects.Count - 1; i >= 0; i--)
+            {
+                if (i >= _objects.Count) continue;
+                var o = _objects[i];
+                if (o.Transform.Parent == null && o.Scene == this) GameObject.DestroyImmediate(o);
+            }
         }
+        finally { _destroyingAll = false; }
         _objects.Clear();
         IsLoaded = false;
     }

@@ -40,6 +40,7 @@ public sealed class GameplayRefs
     public List<List<(GarbageStop Stop, RoadAddress Address)>> StopsByLevel = new();
     public List<List<ActionCam>> ZonesByLevel = new();
     public SteeringWheel Wheel = null!;
+    public HudScale HudScale = null!;
     public Image StopFiller = null!;
     public GameObject? RadarTemplate;
     public Image StopFillerBg = null!;

@@ -127,6 +127,10 @@ public static partial class GameplayScene
         refs.StopFiller = filler;
         refs.StopFillerBg = fillerBg;
 
+        // Built after every HUD widget it sizes.
+        refs.HudScale = root.AddComponent<HudScale>();
+        refs.HudScale.Bind(inGame);
+
         // Cinematic bars and the flash ------------------------------------------------------------
         var barTop = UiKit.Shape(root, "BarTop", UiKit.Top, Vector2.Zero, new Vector2(1024, 64), Color.Black);
         var barBottom = UiKit.Shape(root, "BarBottom", UiKit.Bottom, Vector2.Zero, new Vector2(1024, 64), Color.Black);

@@ -220,7 +220,7 @@ public sealed class GameController : Component
 
     public void RateUs()
     {
-        Host.Urls.Open(StorePageUrl);
+        Frontend.MenuNotice.OpenLink(this, StorePageUrl);
         Host.Store.SetInt(ProgressKeys.AppRated, 1);
     }
 }

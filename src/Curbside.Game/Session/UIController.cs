@@ -115,9 +115,12 @@ public sealed class UIController : Component, ILevelCompleteRewards
         AdsMaster.Instance?.HideAllBanner();
     }
 
+    // A page the desktop gave up on after its opener started is told in play as in the menu.
+    protected override void Update() => Frontend.MenuNotice.TellLaterFailures(this);
+
     public void IconClick()
     {
-        Host.Urls.Open(link);
+        Frontend.MenuNotice.OpenLink(this, link);
         Host.Analytics.Events.LogEvent("MainMenuEvents", "CP_Banner", "Clicked");
     }
 

@@ -98,6 +98,28 @@ public class PanelFlowTests
         Assert.Equal([f.Gc.StorePageUrl], f.Host.Urls.Opened);
     }
 
+    [Fact]
+    public void A_store_page_the_desktop_cannot_open_is_told_in_play_with_its_address()
+    {
+        using var f = new GameplayFixture(1);
+        f.StartLevel();
+        f.Host.Urls.Launch = true;
+        f.Host.Urls.Launcher = _ => false;
+        f.Gc.LevelComplete();
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsClickable("LevelComplete/Panel/Rate"), 6));
+        Assert.True(f.Ui.Click("LevelComplete/Panel/Rate"));
+        var notices = Curbside.Platform.Services.Notices.For(f.Host);
+        Assert.Contains(f.Gc.StorePageUrl, notices.Current);
+
+        // And a browser that gives up after its opener started, a frame later; every time it happens.
+        f.Host.Urls.Launcher = a => { f.Host.Urls.ReportLaterFailure(a, 3); return true; };
+        int told = notices.Told.Count;
+        Assert.True(f.Ui.Click("LevelComplete/Panel/Rate"));
+        f.Host.Frames(2);
+        Assert.Equal(told + 1, notices.Told.Count);
+        Assert.Contains(f.Gc.StorePageUrl, notices.Current);
+    }
+
     [Theory]
     [InlineData(null, true)]        // the level's first completion
     [InlineData(2000, false)]       // a better time is on record

@@ -86,10 +86,12 @@ public class RouteGuideTests
         // Along the route: no new plan, and less to drive.
         var from = grid.Junction(3, 2);
         var to = grid.Junction(3, 3);
+        var dir = Vector3.Normalize(to - from);
+        float ahead = Vector3.Dot(Vector3.Lerp(from, to, 0.6f) - f.Gc.currentBus.Transform.Position, dir);
         f.PlaceTruck(Vector3.Lerp(from, to, 0.6f) + RoadGrid.RightOf(to - from) * 2.5f, RoadGrid.HeadingOf(from, to));
         f.Host.Frames(3);
         Assert.Equal(plans, route.Plans);
-        Assert.Equal(first - 0.45f * grid.Spacing, route.RemainingMetres, 1.5f);
+        Assert.Equal(first - ahead, route.RemainingMetres, 1.5f);
 
         // Onto another street: planned again from there.
         var away = Vector3.Lerp(grid.Junction(0, 5), grid.Junction(1, 5), 0.5f);

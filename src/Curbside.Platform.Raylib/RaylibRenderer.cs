@@ -230,6 +230,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // Per-pixel fog on big faces and pools of light only when the quality asks for them and
         // the view is a perspective one (a map seen from above has neither).
         _perPixel = quality.Fog == FogDetail.PerPixel && !cam.Orthographic;
+        _seeThroughRadius = cam.SeeThroughRadius;
+        _seeThroughFrom = camPos;
+        _seeThroughTo = cam.SeeThroughTo;
         var pools = host.Render.Pools;
         _poolPlane = pools?.PlaneHeight ?? float.NegativeInfinity;
         _drawPools = _perPixel && !toTexture && pools != null && _camLights.Count > 0;
@@ -490,6 +493,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(s.Shader, s.GlowColor, new Vector3(1f, 0.82f, 0.5f));
         SetFloat(s.Shader, s.AlbedoAlpha, _drawPools && _poolAlpha ? 1f : 0f);
         SetFloat(s.Shader, s.PoolPlane, float.IsNegativeInfinity(_poolPlane) ? -1e9f : _poolPlane);
+        var see = new Vector4(cam.SeeThroughTo, cam.SeeThroughRadius);
+        SetShaderValue(s.Shader, s.SeeThrough, &see, ShaderUniformDataType.Vec4);
         s.ForgetLights();
     }
 
@@ -571,6 +576,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var v = instanced ? LitVariant.Instanced : LitVariant.None;
         if (mat.FlatTexture || mat.Texture == null) v |= LitVariant.Flat;
+        if (_seeThroughRadius > 0f && MeetsSeeThrough(bounds)) v |= LitVariant.SeeThrough;
         if (_perPixel && mesh.LargestEdge * scale > BigFace) v |= LitVariant.Surface;
         // Local light per vertex only near the view: farther out it is lost in the fog (and each
         // light costs every vertex of the draw on the main thread).
@@ -579,6 +585,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         ApplyLights(s, n);
         return s;
     }
+
+    private float _seeThroughRadius;
+    private Vector3 _seeThroughFrom, _seeThroughTo;
+
+    /// <summary>The camera's clear line of sight (a tube round the line to its target) reaches into <paramref name="b"/>.</summary>
+    private bool MeetsSeeThrough(in Bounds b) =>
+        OcclusionSet.SegmentHits(_seeThroughFrom, _seeThroughTo, new Bounds(b.Center, b.Extents + new Vector3(_seeThroughRadius)));
 
     /// <summary>Faces longer than this (metres) are shaded per pixel on High quality.</summary>
     public const float BigFace = 8f;
@@ -1086,7 +1099,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Shader Shader;
         public int CamPos, SunDir, SunColor, Ambient, FillDir, FillColor, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
-        public int LightCount, LightPos, LightColor, LightDir, AlbedoAlpha, PoolPlane;
+        public int LightCount, LightPos, LightColor, LightDir, AlbedoAlpha, PoolPlane, SeeThrough;
         public bool Instanced;
         public LitVariant Variant;
         /// <summary>The camera pass whose uniforms it holds.</summary>
@@ -1118,6 +1131,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 LightCount = GetShaderLocation(s, "lightCount"), LightPos = GetShaderLocation(s, "lightPos"),
                 LightColor = GetShaderLocation(s, "lightColor"), LightDir = GetShaderLocation(s, "lightDir"),
                 AlbedoAlpha = GetShaderLocation(s, "albedoAlpha"), PoolPlane = GetShaderLocation(s, "poolPlane"),
+                SeeThrough = GetShaderLocation(s, "seeThrough"),
             };
         }
 

@@ -13,7 +13,9 @@ internal enum LitVariant
     Surface = 2,
     /// <summary>The material's texture is an atlas of flat colours: looked up once per vertex.</summary>
     Flat = 4,
-    All = 7,
+    /// <summary>The draw reaches into the camera's clear line of sight: pixels inside it are left out.</summary>
+    SeeThrough = 8,
+    All = 15,
 }
 
 /// <summary>
@@ -67,8 +69,10 @@ internal static class Shaders
 
             """);
         s.Append(LightUniforms).Append(LocalLight);
+        bool seeThrough = v.HasFlag(LitVariant.SeeThrough);
         if (!flat) s.Append("out vec2 fragUv;\nout float fragAlbedo;\n");
         if (surface || !flat) s.Append("out float fragFog;\n");
+        if (seeThrough) s.Append("out vec3 fragWorld;\n");
         s.Append(v.HasFlag(LitVariant.Instanced) ? """
             in mat4 instanceTransform;
             void main()
@@ -127,6 +131,7 @@ internal static class Shaders
 
                 """);
         }
+        if (seeThrough) s.Append("    fragWorld = world.xyz;\n");
         s.Append("}\n");
         return s.ToString();
     }
@@ -146,7 +151,9 @@ internal static class Shaders
             """);
         if (!flat) s.Append("in vec2 fragUv;\nin float fragAlbedo;\n");
         if (surface || !flat) s.Append("in float fragFog;\n");
+        if (v.HasFlag(LitVariant.SeeThrough)) s.Append(SeeThroughHeader);
         s.Append("void main()\n{\n");
+        if (v.HasFlag(LitVariant.SeeThrough)) s.Append(SeeThroughTest);
         if (flat && !surface)
         {
             // Everything was done per vertex.
@@ -171,6 +178,32 @@ internal static class Shaders
         s.Append("    finalColor = vec4(mix(rgb, fogColor, fog), a);\n}\n");
         return s.ToString();
     }
+
+    private const string SeeThroughHeader = """
+        in vec3 fragWorld;
+        uniform vec3 camPos;
+        uniform vec4 seeThrough;
+        const float dither[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+
+        """;
+
+    // Nothing is drawn close to the line from the camera to seeThrough.xyz: a clear view of the
+    // followed truck. The edge of that tube dissolves in an ordered dither. Only draws that reach
+    // into the tube take this (a discard costs the rasteriser its early depth test).
+    private const string SeeThroughTest = """
+            {
+                vec3 ab = seeThrough.xyz - camPos;
+                float t = dot(fragWorld - camPos, ab) / max(dot(ab, ab), 0.0001);
+                if (t > 0.0 && t < 1.0)
+                {
+                    float r = length(fragWorld - (camPos + ab * t));
+                    float keep = smoothstep(seeThrough.w * 0.5, seeThrough.w, r);
+                    ivec2 q = ivec2(gl_FragCoord.xy) & 3;
+                    if (keep < (dither[q.x + q.y * 4] + 0.5) / 16.0) discard;
+                }
+            }
+
+        """;
 
     private const string LightUniforms = """
         uniform int lightCount;

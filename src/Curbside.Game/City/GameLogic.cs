@@ -28,9 +28,12 @@ public sealed class GameLogic : Component
         _updateableObjects.Remove(obj);
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Step(Time.DeltaTime);
+
+    /// <summary>One dispatcher step of <paramref name="stepDt"/> seconds: every registered agent, in order.</summary>
+    internal void Step(float stepDt)
     {
-        dt = Time.DeltaTime;
+        dt = stepDt;
         for (int i = 0; i < _updateableObjects.Count; i++)
             _updateableObjects[i].OnUpdate(dt);
     }

@@ -63,8 +63,13 @@ public sealed class Nodes : Component, IUpdateable
         hasInstantiate = true;
     }
 
-    private static T Instantiate<T>(T template, Transform? parent) where T : Component =>
-        GameObject.Instantiate(template, parent);
+    // Pool members are switched on and off all through play: whatever they need once on is made now.
+    private static T Instantiate<T>(T template, Transform? parent) where T : Component
+    {
+        var copy = GameObject.Instantiate(template, parent);
+        copy.GameObject.Prewarm();
+        return copy;
+    }
 
     /// <summary>One random probe: the pedestrian in that slot if it is free and alive, else none.</summary>
     public OptimizedPedestrians? GetPooledNPC()

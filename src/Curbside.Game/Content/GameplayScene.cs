@@ -24,6 +24,8 @@ public sealed class GameplayOptions
     public int MaxPedestrians { get; init; } = 40;
     /// <summary>Adds the built-in driver (autoplay runs and tests).</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Multiplies the traffic and pedestrian caps, and above 1 the pools with them (load tests: --city-scale).</summary>
+    public double CityScale { get; init; } = 1;
 }
 
 /// <summary>Everything the built scene exposes to tests and the autoplay driver.</summary>
@@ -38,11 +40,13 @@ public sealed class GameplayRefs
     public List<List<(GarbageStop Stop, RoadAddress Address)>> StopsByLevel = new();
     public List<List<ActionCam>> ZonesByLevel = new();
     public SteeringWheel Wheel = null!;
+    public HudScale HudScale = null!;
     public Image StopFiller = null!;
     public GameObject? RadarTemplate;
     public Image StopFillerBg = null!;
     public Canvas Canvas = null!;
     public Image MinimapPicture = null!;
+    public RouteGuide Route = null!;
 }
 
 /// <summary>
@@ -119,6 +123,13 @@ public static partial class GameplayScene
         music.Volume = 0.45f;
         var actionMusic = TruckFactory.Sound(scene, sfx, "ActionMusic", sounds.ActionMusic, loop: true, AudioChannel.Music);
         var flashSound = TruckFactory.Sound(scene, sfx, "ActionFlash", sounds.ActionFlash);
+        var thud = TruckFactory.Sound(scene, sfx, "Thud", Thud);
+        foreach (var bus in buses)
+        {
+            var impact = bus.AddComponent<ImpactFeedback>();
+            impact.Thud = thud;
+            impact.Camera = follow;
+        }
 
         // The controller is created inactive and woken last, once every field is wired.
         var gcGo = scene.Create("GameController");
@@ -141,8 +152,10 @@ public static partial class GameplayScene
             new CityPopulationOptions
             {
                 Eye = playerCam,
-                MaxTrafficCars = Scaled(options.MaxTrafficCars, host.Render.Quality.TrafficDensity),
-                MaxPedestrians = Scaled(options.MaxPedestrians, host.Render.Quality.TrafficDensity),
+                MaxTrafficCars = Scaled(ScaledCap(options.MaxTrafficCars, options.CityScale), host.Render.Quality.TrafficDensity),
+                MaxPedestrians = Scaled(ScaledCap(options.MaxPedestrians, options.CityScale), host.Render.Quality.TrafficDensity),
+                // Room in the pools for the raised caps; a smaller city keeps the usual pools.
+                PoolScale = (int)Math.Ceiling(Math.Max(1.0, options.CityScale)),
             });
 
         var ui = BuildUi(scene, refs, gc, options, sounds);
@@ -168,6 +181,26 @@ public static partial class GameplayScene
         for (int i = 0; i < levels.Count; i++)
             gc.Levels[i] = BuildLevel(scene, levelsRoot, refs, levels[i], gc, ui, city, actionMusic, flashSound);
 
+        // The way to the next stop, on the map and as a distance.
+        var routeGo = scene.Create("Route");
+        routeGo.Layer = Layers.Radar;
+        var line = routeGo.AddComponent<InstancedRenderer>();
+        line.Mesh = StopMeshes.PadFill;
+        line.Material = StopMeshes.RouteLine;
+        var route = gcGo.AddComponent<RouteGuide>();
+        route.gc = gc;
+        route.Grid = refs.Grid;
+        route.StopsByLevel = refs.StopsByLevel;
+        route.Line = line;
+        route.DistanceBox = refs.Ui.InGame.FindChild("NextStop");
+        route.DistanceText = route.DistanceBox?.FindChild("Distance")?.GetComponent<Platform.UI.Text>();
+        route.EdgeBadge = refs.Ui.InGame.FindChild("MinimapFrame/EdgeDistance");
+        route.EdgeText = route.EdgeBadge?.FindChild("Text")?.GetComponent<Platform.UI.Text>();
+        route.MapPicture = refs.MinimapPicture.GetComponent<Platform.UI.RectTransform>();
+        route.MapCamera = miniCam;
+        route.Mph = options.Mph;
+        refs.Route = route;
+
         if (options.Autoplay)
         {
             var driverGo = scene.Create("Autoplay");
@@ -186,6 +219,20 @@ public static partial class GameplayScene
         gcGo.SetActive(true);
         host.Log.Info("gameplay scene built");
         return refs;
+    }
+
+    private static AudioClip? _thud;
+
+    /// <summary>A dull knock of the truck's body against something solid.</summary>
+    private static AudioClip Thud => _thud ??= MakeThud();
+
+    private static AudioClip MakeThud()
+    {
+        var b = Synth.Buffer(0.45f);
+        Synth.Tone(b, 0, 0.015f, 95f, 0.9f, Waveform.Sine, new Envelope(0.001f, 0.28f, 0f, 0.08f), 42f);
+        Synth.Noise(b, 0, 0.03f, 0.7f, new Envelope(0.001f, 0.12f, 0f, 0.06f), 71, 900f);
+        Synth.Noise(b, 0.005f, 0.01f, 0.25f, Envelope.Hit, 72, 3500f);
+        return Synth.Clip("Thud", b);
     }
 
     /// <summary>No parked car may stand in a garbage stop: the truck must be able to pull in.</summary>
@@ -212,12 +259,16 @@ public static partial class GameplayScene
         var s = Frontend.SettingsService.For(host).Current;
         var speedo = refs.Ui.InGame.FindChild("Speedometer")?.GetComponent<Speedometer>();
         if (speedo != null) speedo.Mph = s.SpeedUnit == Frontend.SpeedUnit.Mph;
+        refs.Route.Mph = s.SpeedUnit == Frontend.SpeedUnit.Mph;
         camera.IsFar = s.CameraDistance == Frontend.CameraDistance.Far;
         refs.Wheel.Sensitivity = s.SteeringSensitivity;
         refs.Wheel.DeadZone = s.SteeringDeadZone;
         var pause = refs.Canvas.GetComponent<PauseKey>();
         if (pause != null) pause.PauseOnFocusLoss = s.PauseOnFocusLoss;
     }
+
+    private static int ScaledCap(int cap, double scale) =>
+        double.IsFinite(scale) && scale > 0 ? Math.Max(1, (int)Math.Round(cap * scale)) : cap;
 
     private static int Scaled(int cap, float density) => (int)MathF.Round(cap * Math.Clamp(density, 0f, 1f));
 
@@ -339,7 +390,8 @@ public static partial class GameplayScene
         // The player's own arrow on the minimap. A last child, so the radar pointer keeps its index.
         var mapArrow = scene.Create("MapArrow", truck.Transform);
         mapArrow.Layer = Layers.Radar;
-        mapArrow.Transform.LocalPosition = new Vector3(0, 32f, 0);
+        // Over the roofs and the route line.
+        mapArrow.Transform.LocalPosition = new Vector3(0, 60f, 0);
         mapArrow.AddComponent<MeshRenderer>().Use(StopMeshes.PlayerArrow, StopMeshes.Radar);
 
         // The truck is nearest the camera and covers much of the view: drawn first, it hides the

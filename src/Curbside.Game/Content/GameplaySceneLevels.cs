@@ -107,7 +107,8 @@ public static partial class GameplayScene
         var radar = levelGo.AddComponent<Radar>();
         radar.trackedObjects = stopObjects;
         radar.radarIconTemplate = refs.RadarTemplate ??= RadarIcon(scene);
-        radar.switchDistance = 65f;
+        // Inside the map's picture (70 m from its middle to the top edge) with the icon's rim.
+        radar.switchDistance = 60f;
         radar.gm = gc;
         return level;
     }
@@ -131,22 +132,40 @@ public static partial class GameplayScene
         stop.stopImageFiller = refs.StopFiller;
         stop.stopFillerBG = refs.StopFillerBg;
 
-        // A bin on the kerb, a ring on the road and a floating arrow over it.
+        // A bin on the kerb; on the road a see-through pad with a solid rim the size of the stop,
+        // a light beam that rises over the rooftops and an arrow over the pad. The guide fades the
+        // beam and shrinks the arrow as the camera comes close, so neither fills the view.
         var right = RoadGrid.RightOf(go.Transform.Forward);
         var kerbBin = scene.Create("KerbBin", go.Transform);
         kerbBin.Transform.Position = pos + right * (grid.LaneOffset + 2.6f) + new Vector3(0, 0.15f, 0);
         kerbBin.Transform.Rotation = go.Transform.Rotation;
         kerbBin.AddComponent<MeshRenderer>().Use(StopMeshes.Bin, StopMeshes.Plain).DrawDistance = CityGenerator.DetailDistance;
-        var ring = scene.Create("Ring", go.Transform);
-        ring.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
-        // The ring and the bin are street detail: the map shows the stop's radar dot instead.
-        ring.AddComponent<MeshRenderer>().Use(StopMeshes.Ring, StopMeshes.Glow).DrawDistance = CityGenerator.DetailDistance;
-        ring.AddComponent<SpriteMarker>().BobHeight = 0f;
-        var arrow = scene.Create("Arrow", go.Transform);
-        arrow.Transform.LocalPosition = new Vector3(0, 6.5f, 0);
-        // The guide arrow is seen from far down the street, but it is no part of the map either.
-        arrow.AddComponent<MeshRenderer>().Use(StopMeshes.Arrow, StopMeshes.Glow).DrawDistance = 400f;
+
+        var markers = scene.Create("Markers", go.Transform);
+        var padSize = new Vector2(box.Size.X - 0.2f, box.Size.Z - 0.4f);
+        var pad = scene.Create("Pad", markers.Transform);
+        pad.Transform.LocalPosition = new Vector3(0, 0.07f, 0);
+        pad.Transform.LocalScale = new Vector3(padSize.X, 1f, padSize.Y);
+        // Seen from the driver's seat only: the map shows the stop's radar dot instead.
+        pad.AddComponent<MeshRenderer>().Use(StopMeshes.PadFill, StopMeshes.PadGlass).DrawDistance = StopMeshes.MarkerDistance;
+        var rim = scene.Create("Rim", markers.Transform);
+        rim.Transform.LocalPosition = new Vector3(0, 0.08f, 0);
+        rim.AddComponent<MeshRenderer>().Use(StopMeshes.Rim(padSize), StopMeshes.Glow).DrawDistance = StopMeshes.MarkerDistance;
+
+        var beamMaterial = new Material("stop-beam", StopMeshes.BeamColor) { Unlit = true, Transparent = true };
+        var beam = scene.Create("Beam", markers.Transform);
+        beam.AddComponent<MeshRenderer>().Use(StopMeshes.Beam, beamMaterial).DrawDistance = StopMeshes.MarkerDistance * 4f;
+        var arrow = scene.Create("Arrow", markers.Transform);
+        arrow.Transform.LocalPosition = new Vector3(0, 7f, 0);
+        arrow.AddComponent<MeshRenderer>().Use(StopMeshes.Arrow, StopMeshes.Glow).DrawDistance = StopMeshes.MarkerDistance * 4f;
         arrow.AddComponent<SpriteMarker>();
+
+        var guide = go.AddComponent<StopGuide>();
+        guide.Markers = markers;
+        guide.Beam = beam.GetComponent<MeshRenderer>();
+        guide.BeamMaterial = beamMaterial;
+        guide.Arrow = arrow.GetComponent<MeshRenderer>();
+        guide.Eye = gc.PlayerCamComponent;
 
         var camGo = scene.Create("StopCamera", go.Transform);
         camGo.Transform.Position = pos + right * 11f - go.Transform.Forward * 9f + new Vector3(0, 5.5f, 0);
@@ -174,7 +193,8 @@ public static partial class GameplayScene
         icon.Layer = Layers.Radar;
         var sprite = scene.Create("radarSprite", icon.Transform);
         sprite.Layer = Layers.Radar;
-        sprite.Transform.LocalPosition = new Vector3(0, 30f, 0);
+        // Over the roofs and the route line, under the truck's own arrow.
+        sprite.Transform.LocalPosition = new Vector3(0, 58f, 0);
         sprite.AddComponent<MeshRenderer>().Use(StopMeshes.RadarDot, StopMeshes.Radar);
         icon.SetActive(false);
         return icon;
@@ -187,6 +207,7 @@ internal static class StopMeshes
     public static readonly Material Plain = new("stop-plain", Color.White);
     public static readonly Material Glow = new("stop-glow", Color.White) { Unlit = true };
     public static readonly Material Radar = new("radar", Color.White) { Unlit = true };
+    public static readonly Material RouteLine = new("route", Color.FromHex("#FF7A1A")) { Unlit = true };
 
     public static readonly Mesh Bin = Make("stop-bin", b =>
     {
@@ -195,23 +216,50 @@ internal static class StopMeshes
         b.AddBox(new Vector3(0, 1.14f, -0.04f), new Vector3(0.8f, 0.08f, 0.9f), green * 0.8f);
     });
 
-    public static readonly Mesh Ring = Make("stop-ring", b =>
+    /// <summary>How far down the street the pad and its rim are drawn; the beam and arrow reach four times as far.</summary>
+    public const float MarkerDistance = 160f;
+
+    public static readonly Color StopGreen = Color.FromHex("#3CE07A");
+    public static readonly Color BeamColor = Color.FromHex("#7CFFA8").WithAlpha(0.55f);
+
+    /// <summary>The pad's glass: one translucent layer over the asphalt, lit by nothing.</summary>
+    public static readonly Material PadGlass = new("stop-pad", StopGreen.WithAlpha(0.3f)) { Unlit = true, Transparent = true };
+
+    /// <summary>A unit square on the ground; scaled to the stop's size.</summary>
+    public static readonly Mesh PadFill = Make("stop-pad", b => b.AddPlane(Vector3.Zero, 1f, 1f, Color.White));
+
+    /// <summary>The pad's solid edge, 0.35 m wide, with a bar across each end.</summary>
+    public static Mesh Rim(Vector2 size) => Rims.GetOrAdd(size, static size => Make("stop-rim", b =>
     {
-        var c = Color.FromHex("#3CE07A");
-        const int n = 28;
-        for (int i = 0; i < n; i++)
+        const float w = 0.35f;
+        float hx = size.X / 2f, hz = size.Y / 2f;
+        b.AddPlane(new Vector3(-hx + w / 2, 0, 0), w, size.Y, StopGreen);
+        b.AddPlane(new Vector3(hx - w / 2, 0, 0), w, size.Y, StopGreen);
+        b.AddPlane(new Vector3(0, 0, -hz + w / 2), size.X - 2 * w, w, StopGreen);
+        b.AddPlane(new Vector3(0, 0, hz - w / 2), size.X - 2 * w, w, StopGreen);
+        // Chevrons pointing the way in.
+        for (int i = 0; i < 3; i++)
         {
-            float a = i * MathF.PI * 2f / n;
-            var p = new Vector3(MathF.Sin(a) * 3.2f, 0, MathF.Cos(a) * 6.2f);
-            b.AddBox(p, new Vector3(0.45f, 0.04f, 0.45f), c, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+            float z = -hz * 0.55f + i * 1.3f;
+            var tip = new Vector3(0, 0.005f, z + 0.9f);
+            b.AddQuad(new Vector3(-hx * 0.55f, 0.005f, z), new Vector3(-hx * 0.55f, 0.005f, z + 0.45f), tip + new Vector3(0, 0, 0.45f), tip, Vector3.UnitY, StopGreen);
+            b.AddQuad(tip, tip + new Vector3(0, 0, 0.45f), new Vector3(hx * 0.55f, 0.005f, z + 0.45f), new Vector3(hx * 0.55f, 0.005f, z), Vector3.UnitY, StopGreen);
         }
+    }));
+
+    // Scenes are built on several hosts at once in the tests.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Vector2, Mesh> Rims = new();
+
+    /// <summary>A tall, thin beam of light that stands over the rooftops (the tallest buildings are about 52 m).</summary>
+    public static readonly Mesh Beam = Make("stop-beam", b =>
+    {
+        b.AddCylinder(Vector3.Zero, 0.9f, 70f, 10, Color.White, caps: false);
     });
 
     public static readonly Mesh Arrow = Make("stop-arrow", b =>
     {
-        var c = Color.FromHex("#3CE07A");
-        b.AddBox(new Vector3(0, 1.3f, 0), new Vector3(0.5f, 1.6f, 0.5f), c);
-        b.AddCone(new Vector3(0, 0.5f, 0), 1.0f, 1.2f, 12, c, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+        b.AddBox(new Vector3(0, 2.4f, 0), new Vector3(0.9f, 2.8f, 0.9f), StopGreen);
+        b.AddCone(new Vector3(0, 1.0f, 0), 1.8f, 2.0f, 12, StopGreen, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
     });
 
     public static readonly Mesh ZoneStripes = Make("zone-stripes", b =>

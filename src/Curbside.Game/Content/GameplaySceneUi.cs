@@ -31,6 +31,18 @@ public static partial class GameplayScene
         var mapPicture = UiKit.Fill(mapFrame.GameObject, "MinimapPicture", 6f).GameObject.AddComponent<Image>();
         mapPicture.RaycastTarget = false;
         refs.MinimapPicture = mapPicture;
+        // The far stop's distance, on a dark tab beside its edge icon so the route line does not hide it.
+        var edgeBadge = UiKit.Panel(mapFrame.GameObject, "EdgeDistance", UiKit.Center, Vector2.Zero, new Vector2(58, 20), UiTheme.PanelDark.WithAlpha(0.85f), 8f);
+        edgeBadge.Shadow = false;
+        edgeBadge.RaycastTarget = false;
+        // On their own dark backing these read without a drop shadow: each text pass is a draw.
+        UiKit.Label(edgeBadge.GameObject, "Text", "", UiTheme.SmallSize, UiKit.Center, Vector2.Zero, new Vector2(58, 20), bold: true, color: UiTheme.Coin).Shadow = false;
+        edgeBadge.GameObject.SetActive(false);
+        var nextStop = UiKit.Panel(inGame, "NextStop", UiKit.TopLeft, new Vector2(6, 236), new Vector2(196, 34), UiTheme.Panel.WithAlpha(0.88f), 12f);
+        UiKit.Label(nextStop.GameObject, "Caption", "Next stop", UiTheme.SmallSize, UiKit.Left, new Vector2(12, 0), new Vector2(90, 30), TextAlign.Left, UiTheme.TextMuted).Shadow = false;
+        var distance = UiKit.Label(nextStop.GameObject, "Distance", "", UiTheme.BodySize, UiKit.Right, new Vector2(-12, 0), new Vector2(100, 30), TextAlign.Right, UiTheme.Coin, bold: true);
+        distance.Shadow = false;
+        nextStop.GameObject.SetActive(false);
 
         var objective = UiKit.Panel(inGame, "Objective", UiKit.Top, new Vector2(0, 10), new Vector2(520, 46), UiTheme.Panel.WithAlpha(0.88f), 12f);
         uic.hintText = UiKit.Label(objective.GameObject, "Hint", "", UiTheme.BodySize, UiKit.Center, Vector2.Zero, new Vector2(500, 40), bold: true);
@@ -62,6 +74,9 @@ public static partial class GameplayScene
         sp.gc = gc;
         sp.Value = UiKit.Label(speedo, "Value", "0", 40f, UiKit.Center, new Vector2(0, -6), new Vector2(120, 48), bold: true);
         sp.Unit = UiKit.Label(speedo, "Unit", "km/h", UiTheme.SmallSize, UiKit.Center, new Vector2(0, 28), new Vector2(100, 22), color: UiTheme.TextMuted);
+        sp.Gear = UiKit.Label(speedo, "Gear", "R", UiTheme.HeadingSize, UiKit.Center, new Vector2(0, -40), new Vector2(40, 30), bold: true, color: UiTheme.Danger);
+        sp.Gear.Shadow = false;
+        sp.Gear.GameObject.SetActive(false);
 
         // Pedals and buttons.
         var accel = UiKit.Button(inGame, "Accelerate", "GO", ButtonStyle.Go, UiKit.BottomRight, new Vector2(-14, -14), new Vector2(78, 150), 22f);
@@ -82,8 +97,10 @@ public static partial class GameplayScene
         drive.HandBrake = hand;
         drive.gc = gc;
 
-        // Steering wheel.
-        var wheelRt = UiKit.Node(inGame, "SteeringWheel", UiKit.BottomLeft, new Vector2(22, -18), new Vector2(176, 176));
+        // Steering wheel. It turns about its centre; the component lives beside the panels, not on
+        // the HUD, so keys and the stick steer while the HUD is hidden (the action zones' slow motion).
+        var wheelRt = UiKit.Node(inGame, "SteeringWheel", UiKit.BottomLeft, new Vector2(22 + 88, -18 - 88), new Vector2(176, 176));
+        wheelRt.Pivot = new Vector2(0.5f, 0.5f);
         var wheelImg = wheelRt.GameObject.AddComponent<Image>();
         wheelImg.Shape = ImageShape.Ring;
         wheelImg.RingThickness = 0.2f;
@@ -94,7 +111,7 @@ public static partial class GameplayScene
         UiKit.Shape(wheelRt.GameObject, "SpokeV", UiKit.Center, new Vector2(0, 30), new Vector2(16, 70), Color.FromHex("#3A414D"), ImageShape.RoundedRect, 6f);
         UiKit.Shape(wheelRt.GameObject, "Hub", UiKit.Center, Vector2.Zero, new Vector2(50, 50), UiTheme.Accent, ImageShape.Circle);
         UiKit.Shape(wheelRt.GameObject, "TopMark", UiKit.Top, new Vector2(0, 2), new Vector2(12, 22), UiTheme.Accent, ImageShape.RoundedRect, 4f);
-        var wheel = inGame.AddComponent<SteeringWheel>();
+        var wheel = root.AddComponent<SteeringWheel>();
         wheel.UI_Element = wheelImg;
         refs.Wheel = wheel;
 
@@ -109,6 +126,10 @@ public static partial class GameplayScene
         fillerBg.GameObject.SetActive(false);
         refs.StopFiller = filler;
         refs.StopFillerBg = fillerBg;
+
+        // Built after every HUD widget it sizes.
+        refs.HudScale = root.AddComponent<HudScale>();
+        refs.HudScale.Bind(inGame);
 
         // Cinematic bars and the flash ------------------------------------------------------------
         var barTop = UiKit.Shape(root, "BarTop", UiKit.Top, Vector2.Zero, new Vector2(1024, 64), Color.Black);
@@ -152,19 +173,26 @@ public static partial class GameplayScene
             .OnClick.Add(uic, static u => u.GoToMM());
         uic.PausePanel = pauseHolder;
 
-        var (completeHolder, complete) = Modal(root, "LevelComplete", "Level Complete!", new Vector2(520, 400));
-        UiKit.Label(complete, "CoinsCaption", "Coins", UiTheme.BodySize, UiKit.Top, new Vector2(0, 78), new Vector2(400, 28), color: UiTheme.TextMuted);
-        uic.levelRewardText = UiKit.Label(complete, "Reward", "+0", 54f, UiKit.Top, new Vector2(0, 106), new Vector2(440, 66), bold: true, color: UiTheme.Coin);
-        var rewardBtn = UiKit.Button(complete, "RewardVideo", "WATCH VIDEO  +500", ButtonStyle.Primary, UiKit.Top, new Vector2(0, 186), new Vector2(300, 50), 20f);
+        // Raised a little: the cross-promotion picture sits below it.
+        var (completeHolder, complete) = Modal(root, "LevelComplete", "Level Complete!", new Vector2(520, 456), new Vector2(0, -42));
+        UiKit.Label(complete, "CoinsCaption", "Coins earned", UiTheme.BodySize, UiKit.Top, new Vector2(0, 68), new Vector2(400, 26), color: UiTheme.TextMuted);
+        uic.levelRewardText = UiKit.Label(complete, "Reward", "+0", 54f, UiKit.Top, new Vector2(0, 92), new Vector2(440, 60), bold: true, color: UiTheme.Coin);
+        uic.levelBalanceText = UiKit.Label(complete, "Balance", "", UiTheme.BodySize, UiKit.Top, new Vector2(0, 152), new Vector2(440, 26), color: UiTheme.Text);
+        uic.levelTimeText = UiKit.Label(complete, "Time", "", UiTheme.BodySize, UiKit.Top, new Vector2(-106, 186), new Vector2(200, 30), TextAlign.Right, UiTheme.Text);
+        uic.levelBestText = UiKit.Label(complete, "Best", "", UiTheme.HeadingSize, UiKit.Top, new Vector2(106, 184), new Vector2(200, 34), TextAlign.Left, UiTheme.Coin, bold: true);
+        var rewardBtn = UiKit.Button(complete, "RewardVideo", "WATCH VIDEO  +500", ButtonStyle.Primary, UiKit.Top, new Vector2(0, 230), new Vector2(300, 48), 20f);
         rewardBtn.OnClick.Add(rewards, static r => r.CallReward(RewardedAdsManager.LevelCompleteCoins));
         rewardBtn.GameObject.SetActive(false);
         uic.RewardBtn = rewardBtn.GameObject;
-        UiKit.Button(complete, "Next", "NEXT", ButtonStyle.Go, UiKit.Bottom, new Vector2(0, -88), new Vector2(260, UiTheme.ButtonHeight))
+        UiKit.Button(complete, "Next", "NEXT", ButtonStyle.Go, UiKit.Bottom, new Vector2(0, -80), new Vector2(260, UiTheme.ButtonHeight))
             .OnClick.Add(uic, static u => u.LoadNextLevel());
-        UiKit.Button(complete, "Restart", "REPLAY", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(-132, -22), new Vector2(220, 52), 20f)
+        UiKit.Button(complete, "Restart", "REPLAY", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(-162, -16), new Vector2(150, 50), 20f)
             .OnClick.Add(uic, static u => u.RestartLevel());
-        UiKit.Button(complete, "MainMenu", "MAIN MENU", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(132, -22), new Vector2(220, 52), 20f)
+        UiKit.Button(complete, "MainMenu", "MAIN MENU", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(0, -16), new Vector2(150, 50), 20f)
             .OnClick.Add(uic, static u => u.GoToMM());
+        // Rating is asked for where the player has just had a good moment.
+        UiKit.Button(complete, "Rate", "RATE US", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(162, -16), new Vector2(150, 50), 20f)
+            .OnClick.Add(gc, static g => g.RateUs());
         uic.LevelComplete = completeHolder;
 
         var (failedHolder, failed) = Modal(root, "LevelFailed", "Level Failed", new Vector2(520, 330));
@@ -195,12 +223,12 @@ public static partial class GameplayScene
     }
 
     /// <summary>A centred panel on a scrim, closed at first; its toggle opens and closes it.</summary>
-    private static (GameObject Holder, GameObject Panel) Modal(GameObject root, string name, string title, Vector2 size)
+    private static (GameObject Holder, GameObject Panel) Modal(GameObject root, string name, string title, Vector2 size, Vector2 offset = default)
     {
         var holder = UiKit.Fill(root, name).GameObject;
         var scrim = holder.AddComponent<Image>();
         scrim.Color = UiTheme.Scrim;
-        var panel = UiKit.Panel(holder, "Panel", UiKit.Center, Vector2.Zero, size);
+        var panel = UiKit.Panel(holder, "Panel", UiKit.Center, offset, size);
         if (title.Length > 0)
             UiKit.Label(panel.GameObject, "Title", title, UiTheme.TitleSize, UiKit.Top, new Vector2(0, 18), new Vector2(size.X - 40, 50), bold: true, color: UiTheme.Accent);
         UiKit.Toggle(holder, false, 0.3f);

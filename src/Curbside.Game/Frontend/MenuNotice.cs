@@ -33,20 +33,35 @@ public sealed class MenuNotice : Component
 
     protected override void Update()
     {
-        // A launch the desktop gave up on after it started (no browser behind the opener).
-        if (Host.Urls.TryTakeFailure(out var address)) Show(CouldNotOpen(address));
+        TellLaterFailures(this);
         if (Box != null && Box.ActiveSelf && Time.UnscaledTimeSinceStart - _shownAt > ShowSeconds) Close();
     }
 
     public static string CouldNotOpen(string address) => "No web browser could open this page. Its address is:\n" + address;
 
-    /// <summary>Opens a web page through the game's URL opener; when that fails, the note shows the address.</summary>
+    /// <summary>
+    /// Opens a web page through the game's URL opener; when that fails, the note shows the address
+    /// (in a scene without the menu's note, the host's notice line does).
+    /// </summary>
     public static void OpenLink(Component from, string url)
     {
         if (from.Host.Urls.Open(url)) return;
-        Find(from)?.Show(Platform.Services.UrlOpener.IsAllowed(url, out var uri)
+        Tell(from, Platform.Services.UrlOpener.IsAllowed(url, out var uri)
             ? CouldNotOpen(uri!.AbsoluteUri)
             : "This link cannot be opened: " + url);
+    }
+
+    /// <summary>A launch the desktop gave up on after it started (no browser behind the opener), told in any scene.</summary>
+    public static void TellLaterFailures(Component from)
+    {
+        while (from.Host.Urls.TryTakeFailure(out var address)) Tell(from, CouldNotOpen(address));
+    }
+
+    private static void Tell(Component from, string text)
+    {
+        var note = Find(from);
+        if (note != null) note.Show(text);
+        else Platform.Services.Notices.For(from.Host).Say(text.Replace('\n', ' '));
     }
 
     /// <summary>A rewarded video asked for while none is loaded would otherwise do nothing at all.</summary>

@@ -105,6 +105,7 @@ public sealed class GameSettings
     public bool VSync { get; set; }
     /// <summary>Frames per second at most; 0 leaves each scene's own rate.</summary>
     public int FrameCap { get; set; }
+    /// <summary>Size of the driving HUD's corner clusters, stored as "uiScale".</summary>
     public float UiScale { get; set; } = 1f;
     public SpeedUnit SpeedUnit { get; set; } = SpeedUnit.Kmh;
     public CameraDistance CameraDistance { get; set; } = CameraDistance.Near;
@@ -166,7 +167,7 @@ public sealed class GameSettings
         s.VSync = r.Bool("vsync", s.VSync);
         s.FrameCap = r.Int("frameCap", s.FrameCap, 0, 1000);
         if (s.FrameCap is > 0 and < 20) s.FrameCap = r.Bad("frameCap", "below 20 frames per second", 0);
-        s.UiScale = r.Float("uiScale", s.UiScale, 0.5f, 2f);
+        s.UiScale = r.Float("uiScale", s.UiScale, Session.HudScale.Min, Session.HudScale.Max);
         s.SpeedUnit = r.Enum("speedUnit", s.SpeedUnit);
         s.CameraDistance = r.Enum("cameraDistance", s.CameraDistance);
         s.SteeringSensitivity = r.Float("steeringSensitivity", s.SteeringSensitivity, 0.25f, 3f);

@@ -40,7 +40,7 @@ public sealed class SettingsPanel : Component
         Stepper(box, "Sound", 0, 2, s => Percent(s.SoundVolume), (s, d) => s.SoundVolume = Step(s.SoundVolume, d * 0.1f, 0f, 1f));
         Switch(box, "Mute in background", 0, 3, s => s.MuteInBackground ? "On" : "Off", s => s.MuteInBackground = !s.MuteInBackground);
         Switch(box, "Pause on focus loss", 0, 4, s => s.PauseOnFocusLoss ? "On" : "Off", s => s.PauseOnFocusLoss = !s.PauseOnFocusLoss);
-        Stepper(box, "UI scale", 0, 5, s => Percent(s.UiScale), (s, d) => s.UiScale = Step(s.UiScale, d * 0.1f, 0.5f, 2f));
+        Stepper(box, "HUD size", 0, 5, s => Percent(s.UiScale), (s, d) => s.UiScale = Step(s.UiScale, d * 0.05f, Session.HudScale.Min, Session.HudScale.Max));
         var controls = Row(box, "Controls", 0, 6, "Keys and pad");
         Small(controls, "Open", "Change...", new Vector2(-4f, 0f), OpenBindings, 136f);
         var privacy = Row(box, "Privacy", 0, 7, "Privacy choice");

@@ -17,8 +17,10 @@ public sealed class ActionCam : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (isActive || !other.CompareTag("PlayerMesh")) return;
+        // No slow motion over a result panel: the level is decided.
+        if (gm != null && gm.IsOver) return;
         StartSequence("ActivateActionCam", ActivateActionCam());
-        Time.TimeScale = 0.25f;
+        Time.TimeScale = SlowScale;
         Time.FixedDeltaTime = 0.005f;
         isActive = true;
         var own = GetComponent<Collider>();
@@ -31,13 +33,24 @@ public sealed class ActionCam : Component
     {
         if (!isActive) return;
         isActive = false;
-        Time.TimeScale = 1f;
-        Time.FixedDeltaTime = 0.02f;
+        RestoreTime();
         PlayMusic?.Stop();
-        if (uicontroller != null && !uicontroller.InGame.IsDestroyed) uicontroller.InGame.SetActive(true);
+        if (uicontroller != null && !uicontroller.InGame.IsDestroyed && MayShowControls()) uicontroller.InGame.SetActive(true);
         var own = GetComponent<Collider>();
         if (own != null) own.Enabled = true;
     }
+
+    /// <summary>A complete or failed panel that opened during the slow motion keeps the screen.</summary>
+    private bool MayShowControls() => gm == null || !gm.IsOver;
+
+    // Normal speed again, unless something else has stopped time since (a result panel at its end).
+    private void RestoreTime()
+    {
+        if (Time.TimeScale == SlowScale) Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 0.02f;
+    }
+
+    private const float SlowScale = 0.25f;
 
     private void Bars()
     {
@@ -66,9 +79,8 @@ public sealed class ActionCam : Component
         yield return Wait.Realtime(1f);
         Flash();
         yield return Wait.Realtime(2f);
-        uicontroller.InGame.SetActive(true);
-        Time.TimeScale = 1f;
-        Time.FixedDeltaTime = 0.02f;
+        if (MayShowControls()) uicontroller.InGame.SetActive(true);
+        RestoreTime();
         Bars();
         yield return Wait.Realtime(1f);
         var own = GetComponent<Collider>();

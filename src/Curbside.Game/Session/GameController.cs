@@ -91,42 +91,62 @@ public sealed class GameController : Component
         isSteer = true;
 
         var input = truck.GetComponent<TruckInput>();
-        if (input != null) input.UseSteeringSource = static () => isSteer;
+        if (input != null)
+        {
+            input.UseSteeringSource = static () => isSteer;
+            // Parked behind the brief: pedals held while it is up must not drive the truck away.
+            input.Locked = true;
+        }
     }
 
     public void GameStart()
     {
+        var input = currentBus.GetComponent<TruckInput>();
+        if (input != null) input.Locked = false;
+        _startedAt = Time.TimeSinceStart;
         Levels[LevelNo - 1].StartRace();
         AdsMaster.Instance?.HideAllBanner();
     }
 
+    /// <summary>
+    /// What completing the level now would pay: the level's reward on a one-time try or a first clear
+    /// of levels 1–9, 1000 coins otherwise. The brief states it; <see cref="LevelComplete"/> pays it.
+    /// </summary>
+    public int CompletionReward() => DecideReward(write: false);
+
+    private int DecideReward(bool write)
+    {
+        var store = Host.Store;
+        int n = LevelNo;
+        if (store.GetInt(ProgressKeys.LevelWatched(n), 0) == 1 && store.GetInt(ProgressKeys.TrialPlayed(n), 0) == 0)
+        {
+            if (write) store.SetInt(ProgressKeys.TrialPlayed(n), 1);
+            return Levels[n - 1].LevelRewardCoins;
+        }
+        int unlocked = store.GetInt(ProgressKeys.LevelsUnlocked, 1);
+        if (n >= unlocked && n <= 9)
+        {
+            if (write) store.SetInt(ProgressKeys.LevelsUnlocked, store.GetInt(ProgressKeys.LevelsUnlocked, 1) + 1);
+            return Levels[n - 1].LevelRewardCoins;
+        }
+        return 1000;
+    }
+
     public void LevelComplete()
     {
-        if (isCompleted) return;
+        // The first of completion and failure decides the level: a later one neither pays nor opens a panel.
+        if (isCompleted || isFailed) return;
         if (minimap != null) minimap.Enabled = false;
         isCompleted = true;
         uic.StartSequence("LevelCompletePanel", uic.LevelCompletePanel());
         Levels[LevelNo - 1].StopSequence("PasengerTimeCo");
 
         var store = Host.Store;
-        int n = LevelNo;
-        int reward;
-        if (store.GetInt(ProgressKeys.LevelWatched(n), 0) == 1 && store.GetInt(ProgressKeys.TrialPlayed(n), 0) == 0)
-        {
-            store.SetInt(ProgressKeys.TrialPlayed(n), 1);
-            reward = Levels[n - 1].LevelRewardCoins;
-        }
-        else
-        {
-            int unlocked = store.GetInt(ProgressKeys.LevelsUnlocked, 1);
-            if (n >= unlocked && n <= 9)
-            {
-                store.SetInt(ProgressKeys.LevelsUnlocked, store.GetInt(ProgressKeys.LevelsUnlocked, 1) + 1);
-                reward = Levels[n - 1].LevelRewardCoins;
-            }
-            else reward = 1000;
-        }
-        store.SetInt(ProgressKeys.EarnedCoins, ProgressRules.AddCoins(EarnedCoins, reward));
+        int reward = DecideReward(write: true);
+        int balance = ProgressRules.AddCoins(EarnedCoins, reward);
+        store.SetInt(ProgressKeys.EarnedCoins, balance);
+        // What was really added: a balance at its ceiling takes less than the reward.
+        LastReward = balance - EarnedCoins;
 
         if (store.GetInt(ProgressKeys.JetSkiWatched(selectedBus), 0) == 1)
         {
@@ -134,21 +154,56 @@ public sealed class GameController : Component
             store.SetInt(ProgressKeys.JetSkiTrialPlayed(selectedBus), 1);
         }
         Host.Analytics.Custom.CustomEvent("Level Completed : " + LevelNo);
-        LastReward = reward;
+        RecordTime();
     }
 
-    /// <summary>What the last completion paid; for the HUD and the autoplay summary.</summary>
+    /// <summary>What the last completion paid; for the complete panel and the autoplay summary.</summary>
     public int LastReward { get; private set; }
+
+    private double _startedAt = -1;
+
+    /// <summary>Milliseconds of game time from the start to completion (pauses stop game time); −1 before.</summary>
+    public int PlayedMilliseconds { get; private set; } = -1;
+
+    /// <summary>The best time on record for this level after completion, in milliseconds; 0 when there is none.</summary>
+    public int BestMilliseconds { get; private set; }
+
+    /// <summary>This completion beat the stored best time (or set the first one).</summary>
+    public bool IsNewBest { get; private set; }
+
+    private void RecordTime()
+    {
+        if (_startedAt < 0) return;
+        PlayedMilliseconds = Math.Max(1, (int)Math.Min(int.MaxValue, Math.Round((Time.TimeSinceStart - _startedAt) * 1000.0)));
+        var store = Host.Store;
+        string key = ProgressKeys.BestTime(LevelNo);
+        int best = store.GetInt(key, 0);
+        if (best <= 0 && store.HasKey(key))
+        {
+            Log.Warning($"stored {key} = {best} is not a time; the new time replaces it");
+            best = 0;
+        }
+        IsNewBest = best == 0 || PlayedMilliseconds < best;
+        if (IsNewBest)
+        {
+            store.SetInt(key, PlayedMilliseconds);
+            best = PlayedMilliseconds;
+        }
+        BestMilliseconds = best;
+    }
 
     public void LevelFailed(string s)
     {
-        if (isFailed) return;
+        if (isFailed || isCompleted) return;
         if (minimap != null) minimap.Enabled = false;
         isFailed = true;
         uic.StartSequence("LevelFailedPanel", uic.LevelFailedPanel(s));
         Levels[LevelNo - 1].StopSequence("PasengerTimeCo");
         Host.Analytics.Custom.CustomEvent("Level Failed : " + LevelNo + " => Reason : " + s);
     }
+
+    /// <summary>A result panel has opened (or is opening): nothing may bring the in-game controls back.</summary>
+    public bool IsOver => isCompleted || isFailed;
 
     public void UpdateObjectiveText(string str)
     {
@@ -165,7 +220,7 @@ public sealed class GameController : Component
 
     public void RateUs()
     {
-        Host.Urls.Open(StorePageUrl);
+        Frontend.MenuNotice.OpenLink(this, StorePageUrl);
         Host.Store.SetInt(ProgressKeys.AppRated, 1);
     }
 }

@@ -158,7 +158,8 @@ public sealed class GarbageStop : Component
         }
         SetDriveButtons(true);
         gc.PlayerCamComponent.Enabled = true;
-        uic.InGame.SetActive(true);
+        // A countdown that ran out during the pick-up has opened the failed panel: leave it the screen.
+        if (!gc.IsOver) uic.InGame.SetActive(true);
         var own = GetComponent<Collider>();
         if (own != null) own.Enabled = false;
         bus.Dumpster?.SetActive(false);
@@ -166,6 +167,8 @@ public sealed class GarbageStop : Component
         PickUpRunning = false;
         OnPickDropCompleted.Invoke();
         HideMarkers(GameObject);
+        GetComponent<StopGuide>()?.Hide();
+        GetComponentInParent<Radar>()?.Untrack(GameObject);
     }
 
     private static void HideMarkers(GameObject o)
@@ -198,6 +201,66 @@ public sealed class AnimationDumpster : Component
     public void Release() => anim?.Play("Close");
 
     public void SetTrashPile(int val) => TrashPile?.SetActive(val != 0);
+}
+
+/// <summary>
+/// Keeps a stop easy to find and never in the way: its beam stands out over the rooftops from far
+/// off and fades as the driving camera comes close; the arrow over the pad shrinks away before the
+/// camera could pass through it. The pad on the road stays.
+/// </summary>
+public sealed class StopGuide : Component
+{
+    public GameObject? Markers;
+    public MeshRenderer? Beam;
+    public Material? BeamMaterial;
+    public MeshRenderer? Arrow;
+    public Camera? Eye;
+    /// <summary>Camera distances (metres, on the ground) over which the beam fades in.</summary>
+    public float BeamHiddenWithin = 22f, BeamFullBeyond = 45f;
+    /// <summary>Camera distances over which the arrow grows to full size.</summary>
+    public float ArrowHiddenWithin = 12f, ArrowFullBeyond = 32f;
+
+    private float _beamAlpha = -1f;
+
+    /// <summary>The camera's ground distance to the stop at the last update.</summary>
+    public float EyeDistance { get; private set; } = float.PositiveInfinity;
+
+    protected override void Start()
+    {
+        if (BeamMaterial != null) _beamAlpha = BeamMaterial.Color.A;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Eye == null) return;
+        var d = Eye.Transform.Position - Transform.Position;
+        float dist = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        EyeDistance = dist;
+        if (Beam != null && BeamMaterial != null && _beamAlpha > 0f)
+        {
+            float a = _beamAlpha * Smooth(BeamHiddenWithin, BeamFullBeyond, dist);
+            bool on = a > 0.01f;
+            if (Beam.Enabled != on) Beam.Enabled = on;
+            if (on && BeamMaterial.Color.A != a) BeamMaterial.Color = BeamMaterial.Color.WithAlpha(a);
+        }
+        if (Arrow != null)
+        {
+            float k = Smooth(ArrowHiddenWithin, ArrowFullBeyond, dist);
+            bool on = k > 0.05f;
+            if (Arrow.Enabled != on) Arrow.Enabled = on;
+            var scale = new System.Numerics.Vector3(k);
+            if (on && Arrow.Transform.LocalScale != scale) Arrow.Transform.LocalScale = scale;
+        }
+    }
+
+    /// <summary>The stop is done: nothing of it shows any more.</summary>
+    public void Hide() => Markers?.SetActive(false);
+
+    private static float Smooth(float from, float to, float x)
+    {
+        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
 }
 
 /// <summary>A floating sign over a stop (arrow, bin icon); hidden when the stop is done.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Curbside.Platform.Audio;
 using Curbside.Platform.Input;
+using Curbside.Platform.Physics;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
@@ -81,10 +82,15 @@ public sealed class Speedometer : Component
     public GameController? gc;
     public Text? Value;
     public Text? Unit;
+    /// <summary>"R" while the truck is in reverse or rolling backwards.</summary>
+    public Text? Gear;
     public Image? Gauge;
     public bool Mph;
     public float GaugeMaxKmh = 120f;
     private int _shown = -1;
+
+    /// <summary>The read-out shows reverse.</summary>
+    public bool ShowsReverse => Gear != null && Gear.GameObject.ActiveSelf;
 
     protected override void Start() => Truck ??= gc?.currentBus.vc;
 
@@ -100,6 +106,8 @@ public sealed class Speedometer : Component
             _shown = whole;
         }
         if (Unit != null) Unit.Value = Mph ? "mph" : "km/h";
+        bool reverse = Truck.Gear < 0 || Truck.SpeedKmh < -0.5f;
+        if (Gear != null && Gear.GameObject.ActiveSelf != reverse) Gear.GameObject.SetActive(reverse);
         if (Gauge != null) Gauge.FillAmount = Math.Clamp(kmh / GaugeMaxKmh, 0f, 1f) * 0.75f;
     }
 }
@@ -159,11 +167,14 @@ public sealed class StopCounter : Component
     protected override void Start() => Refresh();
 }
 
-/// <summary>Cycles the follow camera between near and far with the camera key.</summary>
+/// <summary>
+/// Cycles the follow camera between near and far with the camera key, and keeps the choice in the
+/// player's settings. Both sit high enough behind the truck to show the road ahead over its roof.
+/// </summary>
 public sealed class CameraDistance : Component
 {
     public FollowCamera? Follow;
-    public float Near = 10f, Far = 15f, NearHeight = 4.5f, FarHeight = 6.5f;
+    public float Near = 13f, Far = 18.5f, NearHeight = 7f, FarHeight = 9f;
     public bool IsFar;
 
     protected override void Start() => Apply();
@@ -173,6 +184,9 @@ public sealed class CameraDistance : Component
         if (!Input.GetButtonDown(InputNames.Camera)) return;
         IsFar = !IsFar;
         Apply();
+        var choice = IsFar ? Frontend.CameraDistance.Far : Frontend.CameraDistance.Near;
+        var settings = Frontend.SettingsService.For(Host);
+        if (settings.Current.CameraDistance != choice) settings.Change(s => s.CameraDistance = choice);
     }
 
     private void Apply()
@@ -242,7 +256,8 @@ public sealed class BriefInfo : Component
         if (Facts != null)
         {
             string time = level.hasTime ? $"Time limit {LevelManager.FormatRemaining(level.TimeToDrop)}" : "No time limit";
-            Facts.Value = $"Reward {level.LevelRewardCoins} coins   ·   {time}";
+            // What completing pays under the saved progress: a replay pays 1000, not the level's own reward.
+            Facts.Value = $"Reward {gc.CompletionReward()} coins   ·   {time}";
         }
     }
 
@@ -253,5 +268,60 @@ public sealed class BriefInfo : Component
         gc.uic.BriefPanel.GetComponent<OpenCloseToggle>()?.Toggle();
         gc.uic.InGame.SetActive(true);
         gc.GameStart();
+    }
+}
+
+/// <summary>
+/// A thud and a short camera shake when the truck hits something solid (a building, a car, a wall),
+/// both scaled by how fast it hit along the contact normal.
+/// </summary>
+public sealed class ImpactFeedback : Component
+{
+    public AudioSource? Thud;
+    public FollowCamera? Camera;
+    /// <summary>Slower knocks than this (m/s) pass unnoticed.</summary>
+    public float MinSpeed = 1.5f;
+    /// <summary>At this speed (m/s) and above the thud is loudest and the shake strongest.</summary>
+    public float FullSpeed = 12f;
+    /// <summary>Largest camera shake, metres.</summary>
+    public float MaxShake = 0.5f;
+    /// <summary>The truck's several colliders report one crash several times; later reports within this many seconds are the same crash.</summary>
+    public float SameCrashSeconds = 0.3f;
+    public int SolidLayers = Layers.Mask(Layers.Default, Layers.City, Layers.Traffic);
+
+    private double _lastAt = double.NegativeInfinity;
+    private float _lastStrength;
+
+    public int Impacts { get; private set; }
+    public float LastImpactSpeed { get; private set; }
+    /// <summary>What the truck hit last.</summary>
+    public Collider? LastHit { get; private set; }
+    /// <summary>0 … 1: how hard the last impact was.</summary>
+    public float LastStrength => _lastStrength;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Collider;
+        if ((SolidLayers & (1 << other.GameObject.Layer)) == 0) return;
+        // The road under the wheels is no crash; walls and cars are met side-on.
+        if (MathF.Abs(collision.Normal.Y) > 0.7f) return;
+        float speed = collision.ImpactSpeed;
+        if (speed < MinSpeed) return;
+        float k = Math.Clamp((speed - MinSpeed) / MathF.Max(0.01f, FullSpeed - MinSpeed), 0.08f, 1f);
+        double now = Time.TimeSinceStart;
+        bool sameCrash = now - _lastAt < SameCrashSeconds;
+        if (sameCrash && k <= _lastStrength) return;
+        _lastAt = now;
+        _lastStrength = k;
+        LastImpactSpeed = speed;
+        LastHit = other;
+        if (!sameCrash) Impacts++;
+        if (Thud != null)
+        {
+            Thud.Volume = 0.2f + 0.8f * k;
+            Thud.Pitch = 1.15f - 0.35f * k;
+            Thud.Play();
+        }
+        Camera?.Shake(MaxShake * k, 0.2f + 0.25f * k);
     }
 }

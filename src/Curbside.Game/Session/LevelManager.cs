@@ -65,12 +65,15 @@ public sealed class LevelManager : Component
 
     private IEnumerator<Wait> PasengerTimeCo()
     {
+        // Every label the countdown will show, made now: a new string each second is garbage in play.
+        var labels = new string[Math.Max(0, TimeToDrop - _f_timerofpassenger) + 2];
+        for (int i = 0; i < labels.Length; i++) labels[i] = FormatRemaining(i - 1);
         while (true)
         {
             yield return Wait.Seconds(1f);
             _f_timerofpassenger++;
             int r = TimeToDrop - _f_timerofpassenger;
-            if (uic.timerText != null) uic.timerText.Value = FormatRemaining(r);
+            if (uic.timerText != null) uic.timerText.Value = r + 1 >= 0 && r + 1 < labels.Length ? labels[r + 1] : FormatRemaining(r);
             if (r < 0) gc.LevelFailed(OutOfTime);
         }
     }

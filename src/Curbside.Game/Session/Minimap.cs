@@ -85,6 +85,23 @@ public sealed class Radar : Component
         return icon;
     }
 
+    /// <summary>
+    /// Drops a target that needs no more finding (a finished stop): both its icons go, so neither the
+    /// map nor its edge points back to it.
+    /// </summary>
+    public void Untrack(GameObject target)
+    {
+        for (int i = 0; i < trackedObjects.Length && i < radarObjects.Count; i++)
+        {
+            if (trackedObjects[i] != target) continue;
+            radarObjects[i].SetActive(false);
+            borderObjects[i].SetActive(false);
+        }
+    }
+
+    /// <summary>Whether target <paramref name="i"/> still shows an icon.</summary>
+    public bool IsTracked(int i) => i < radarObjects.Count && radarObjects[i].ActiveSelf;
+
     protected override void Update()
     {
         var truck = gm.currentBus.Transform.Position;
@@ -92,6 +109,7 @@ public sealed class Radar : Component
         {
             var icon = radarObjects[i];
             var edge = borderObjects[i];
+            if (!icon.ActiveSelf) continue;
             float d = Vector3.Distance(icon.Transform.Position, truck);
             if (d > switchDistance)
             {

@@ -57,6 +57,8 @@ public sealed class SteeringWheel : Component, ISteeringSource
 
     public void Press(Vector2 pointer)
     {
+        // The HUD size setting can move the wheel after start.
+        if (rectT != null) centerPoint = rectT.WorldCenter;
         wheelBeingHeld = true;
         wheelPrevAngle = AngleOf(pointer);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Curbside.Game.Ads;
 using Curbside.Game.Frontend;
 using Curbside.Game.Progress;
@@ -28,7 +29,13 @@ public sealed class UIController : Component, ILevelCompleteRewards
     public GameObject PausePanel = null!;
     public GameObject BriefPanel = null!;
     public Text? levelBriefText;
+    /// <summary>The coins this level added, counted up on the complete panel ("+N").</summary>
     public Text? levelRewardText;
+    /// <summary>The coin balance on the complete panel; the count-up ends on the saved balance.</summary>
+    public Text? levelBalanceText;
+    /// <summary>The level's time and best time on the complete panel.</summary>
+    public Text? levelTimeText;
+    public Text? levelBestText;
     public Text? timerText;
     public Text? hintText;
     public OpenCloseToggle? ActionFlash;
@@ -108,9 +115,12 @@ public sealed class UIController : Component, ILevelCompleteRewards
         AdsMaster.Instance?.HideAllBanner();
     }
 
+    // A page the desktop gave up on after its opener started is told in play as in the menu.
+    protected override void Update() => Frontend.MenuNotice.TellLaterFailures(this);
+
     public void IconClick()
     {
-        Host.Urls.Open(link);
+        Frontend.MenuNotice.OpenLink(this, link);
         Host.Analytics.Events.LogEvent("MainMenuEvents", "CP_Banner", "Clicked");
     }
 
@@ -122,13 +132,16 @@ public sealed class UIController : Component, ILevelCompleteRewards
         InGame.SetActive(false);
         yield return Wait.Seconds(2f);
         Toggle(LevelComplete);
-        for (int i = 0; i < 20; i++)
+        ShowTime();
+        // Twenty steps up to what the completion paid, the balance rising with it to what was saved.
+        int paid = gm.LastReward;
+        for (int i = 1; i <= 20; i++)
         {
-            coin += 50;
-            if (levelRewardText != null) levelRewardText.Value = "+" + coin;
+            coin = (int)((long)paid * i / 20);
+            if (levelRewardText != null) levelRewardText.Value = "+" + coin.ToString(CultureInfo.InvariantCulture);
+            if (levelBalanceText != null) levelBalanceText.Value = BalanceLine(gm.EarnedCoins + coin);
             yield return Wait.Realtime(0.05f);
         }
-        if (levelRewardText != null) levelRewardText.Value = Host.Store.GetInt(ProgressKeys.EarnedCoins, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         RewardBtn?.SetActive(true);
         UIUpdatecoins();
         yield return Wait.Realtime(0.2f);
@@ -158,10 +171,33 @@ public sealed class UIController : Component, ILevelCompleteRewards
 
     public void HideRewardButton() => RewardBtn?.SetActive(false);
 
+    /// <summary>Shows the saved balance, and as "+N" what this level session added to it.</summary>
     public void UIUpdatecoins()
     {
-        if (levelRewardText != null)
-            levelRewardText.Value = Host.Store.GetInt(ProgressKeys.EarnedCoins, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int balance = Host.Store.GetInt(ProgressKeys.EarnedCoins, 0);
+        if (levelBalanceText != null) levelBalanceText.Value = BalanceLine(balance);
+        if (levelRewardText != null && gm.IsCompleted)
+            levelRewardText.Value = "+" + Math.Max(0, balance - gm.EarnedCoins).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static string BalanceLine(int balance) => "Balance " + balance.ToString("N0", CultureInfo.InvariantCulture);
+
+    private void ShowTime()
+    {
+        if (gm.PlayedMilliseconds < 0) return;
+        if (levelTimeText != null) levelTimeText.Value = "Time " + FormatTime(gm.PlayedMilliseconds);
+        if (levelBestText != null)
+        {
+            levelBestText.Value = gm.IsNewBest ? "New best!" : "Best " + FormatTime(gm.BestMilliseconds);
+            levelBestText.Color = gm.IsNewBest ? UiTheme.Coin : UiTheme.TextMuted;
+        }
+    }
+
+    /// <summary>Minutes, seconds and tenths: "1:05.3".</summary>
+    public static string FormatTime(int milliseconds)
+    {
+        int tenths = Math.Max(0, milliseconds) / 100;
+        return string.Create(CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
     }
 
     public void RestartLevel()

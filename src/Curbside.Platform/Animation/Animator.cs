@@ -77,6 +77,14 @@ public class Animator : Component
 
     protected override void OnEnable() => AnimatorSystem.For(Host).Add(this);
 
+    /// <summary>Binds every state's clip now, so a pooled animator's first play finds its transforms without allocating.</summary>
+    internal override void Prewarm()
+    {
+        if (Controller == null) return;
+        foreach (var state in Controller.States)
+            if (state.Clip != null && state.Clip.Curves.Count > 0) Bind(state.Clip);
+    }
+
     protected override void OnDisable() => AnimatorSystem.For(Host).Remove(this);
 
     protected override void OnCloned(Component original)

@@ -58,6 +58,9 @@ public sealed class FrameStats
     /// <summary>Called once per unscaled second with that second's figures.</summary>
     public Action<StatsLine>? Report { get; set; }
 
+    /// <summary>Bytes the other threads allocated since the last call; added to each second's count.</summary>
+    internal Func<long>? OtherThreadsAllocated { get; set; }
+
     /// <summary>Called once per scene load, when the new scene's first full frame is done.</summary>
     public Action<LoadLine>? LoadReport { get; set; }
 
@@ -123,6 +126,7 @@ public sealed class FrameStats
         double t = time.UnscaledTimeSinceStart;
         if (t + 1e-9 < _nextReport) return;
         double stepMs = _steps == 0 ? 0 : _stepTime.TotalMilliseconds / _steps;
+        if (OtherThreadsAllocated != null) _alloc += OtherThreadsAllocated();
         int view = 0;
         for (int i = 1; i < _views.Length; i++) if (_views[i] > _views[view]) view = i;
         Last = new StatsLine(Math.Round(t), _frames, counts?.Traffic ?? 0, counts?.Pedestrians ?? 0, stepMs, _alloc, (int)(_drawCalls / _frames),

@@ -85,6 +85,34 @@ public abstract class GameHost : IDisposable
         Analytics = new AnalyticsLog(Log, WallClock,
             options.DataDir == null ? null : System.IO.Path.Combine(options.DataDir, "analytics.jsonl"));
         Urls = new UrlOpener(Log, options.LaunchUrls);
+        _allocTotalMark = GC.GetTotalAllocatedBytes(precise: true);
+        _allocMainMark = GC.GetAllocatedBytesForCurrentThread();
+        Stats.OtherThreadsAllocated = OtherThreadsAllocated;
+    }
+
+    private long _allocTotalMark, _allocMainMark;
+    private int _allocThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// What every thread but the main one allocated since the last call. The exact process-wide
+    /// count costs microseconds, so it is taken once per stats second, not per frame; the main
+    /// thread's own share is counted frame by frame (between frames it is the caller's, not the game's).
+    /// </summary>
+    private long OtherThreadsAllocated()
+    {
+        long total = GC.GetTotalAllocatedBytes(precise: true);
+        long main = GC.GetAllocatedBytesForCurrentThread();
+        long others = total - _allocTotalMark - (main - _allocMainMark);
+        _allocTotalMark = total;
+        _allocMainMark = main;
+        // Frames moved to another thread (a test runner may do that): start counting afresh.
+        int thread = Environment.CurrentManagedThreadId;
+        if (thread != _allocThread)
+        {
+            _allocThread = thread;
+            return 0;
+        }
+        return Math.Max(0, others);
     }
 
     /// <summary>The host whose frame or set-up is running on this thread.</summary>
@@ -108,6 +136,14 @@ public abstract class GameHost : IDisposable
     public AnalyticsLog Analytics { get; }
     public UrlOpener Urls { get; }
     internal HookLists Hooks { get; }
+
+    /// <summary>
+    /// Bumped whenever an object is created, destroyed, renamed or re-parented, or gains a
+    /// component: lookups by name path can keep their answers while it stands still.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void NoteHierarchyChanged() => HierarchyVersion++;
 
     public IRenderBackend? Renderer { get; set; }
 

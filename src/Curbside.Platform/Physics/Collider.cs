@@ -50,6 +50,12 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => Host.Physics.RemoveCollider(this);
 
+    internal override void Released() => Host.Physics.ForgetCollider(this);
+
+    internal override void Prewarm() => Host.Physics.PrewarmCollider(this);
+
+    internal override void TransformMoved() => Host.Physics.StaticMoved(this);
+
     /// <summary>Rebuilds the shape after a property change, if the collider is live.</summary>
     protected void Rebuild()
     {
@@ -121,6 +127,10 @@ public sealed class Collision
     /// <summary>Velocity of this side minus the other's when the contact began.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
     public Vector3 ContactPoint { get; internal set; }
+    /// <summary>Contact normal, pointing from the other collider towards this one.</summary>
+    public Vector3 Normal { get; internal set; }
+    /// <summary>How fast the two met along the contact normal, m/s (the whole relative speed when no normal is known).</summary>
+    public float ImpactSpeed => Normal.LengthSquared() > 0.25f ? MathF.Abs(Vector3.Dot(RelativeVelocity, Normal)) : RelativeVelocity.Length();
 }
 
 /// <summary>The nearest hit of a ray cast.</summary>
@@ -140,6 +150,10 @@ internal sealed class ColliderState
     public bool Registered;
     public RigidBody? Body;
     public ColliderShape? Shape;
+    /// <summary>The shape last made for this collider, kept for its next placement; on no body when free.</summary>
+    public ColliderShape? CachedShape;
+    /// <summary>The static body last made for this collider, kept shapeless while it is off.</summary>
+    public Jitter2.Dynamics.RigidBody? SpareStatic;
     /// <summary>Jitter body made for a static collider (no RigidBody).</summary>
     public Jitter2.Dynamics.RigidBody? StaticBody;
     public int Id;
@@ -148,4 +162,15 @@ internal sealed class ColliderState
     public int TriggerIndex = -1;
     public int StaticIndex = -1;
     public int StaticVersion = -1;
+    /// <summary>Told by its transform when it moves (static colliders only), and queued for the next step.</summary>
+    public bool Watching, MoveQueued;
+
+    // The static triggers this collider of a moving body overlapped at its last query, and what
+    // that answer depended on; a body that has not moved since (asleep, standing) reuses it.
+    public readonly List<Collider> StaticHits = new();
+    public int HitsVersion = -1;
+    public ColliderShape? HitsShape;
+    public Jitter2.LinearMath.JVector HitsPosition;
+    public Jitter2.LinearMath.JQuaternion HitsOrientation;
+    public int HitsLayer;
 }

@@ -15,43 +15,76 @@ internal sealed class ColliderShape : TransformedShape
 
     public Collider Owner { get; }
 
-    /// <summary>Makes the primitive for <paramref name="c"/> at <paramref name="localPos"/>/<paramref name="localRot"/> in the body frame.</summary>
-    public static ColliderShape Create(Collider c, Vector3 localPos, Quaternion localRot)
+    /// <summary>
+    /// The shape for <paramref name="c"/> at <paramref name="localPos"/>/<paramref name="localRot"/> in
+    /// the body frame. The collider keeps the one it had last: a pooled car or walker switched on
+    /// again gets its old shape set to the same numbers a new one would have, not a new one.
+    /// </summary>
+    public static ColliderShape For(Collider c, Vector3 localPos, Quaternion localRot)
     {
         var scale = c.WorldScale;
-        RigidBodyShape primitive;
-        Quaternion extra = Quaternion.Identity;
+        var cached = c.State.CachedShape;
+        if (cached != null && cached.RigidBody != null) cached = null; // still on a body: never shared
+        var extra = Quaternion.Identity;
+        RigidBodyShape? made = null;
         switch (c)
         {
             case BoxCollider b:
-                primitive = new BoxShape((b.Size * scale).ToJ());
+                var size = (b.Size * scale).ToJ();
+                if (cached?.OriginalShape is BoxShape box) box.Size = size;
+                else made = new BoxShape(size);
                 break;
-            case SphereCollider s:
-                primitive = new SphereShape(s.Radius * MaxComponent(scale));
+            case SphereCollider sc:
+                float radius = sc.Radius * MaxComponent(scale);
+                if (cached?.OriginalShape is SphereShape sphere) sphere.Radius = radius;
+                else made = new SphereShape(radius);
                 break;
             case CapsuleCollider cap:
-            {
-                // The engine's capsule runs along Y; turn it onto the asked axis.
-                float axisScale = cap.Direction switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y };
-                float radialScale = cap.Direction switch
-                {
-                    0 => Math.Max(scale.Y, scale.Z),
-                    2 => Math.Max(scale.X, scale.Y),
-                    _ => Math.Max(scale.X, scale.Z),
-                };
-                float r = cap.Radius * radialScale;
-                float length = Math.Max(0f, cap.Height * axisScale - 2f * r);
-                primitive = new CapsuleShape(r, length);
-                if (cap.Direction == 0) extra = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-                else if (cap.Direction == 2) extra = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                var (r, length) = CapsuleOf(cap, scale, out extra);
+                if (cached?.OriginalShape is CapsuleShape capsule) { capsule.Radius = r; capsule.Length = length; }
+                else made = new CapsuleShape(r, length);
                 break;
-            }
             default:
                 throw new NotSupportedException($"collider type {c.GetType().Name}");
         }
+        var (translation, rotation) = Placement(c, scale, localPos, localRot, extra);
+        if (made == null)
+        {
+            cached!.Translation = translation;
+            cached.Transformation = rotation;
+            return cached;
+        }
+        var shape = new ColliderShape(c, made, translation, rotation);
+        c.State.CachedShape = shape;
+        return shape;
+    }
+
+    private static (float Radius, float Length) CapsuleOf(CapsuleCollider cap, Vector3 scale, out Quaternion extra)
+    {
+        // The engine's capsule runs along Y; turn it onto the asked axis.
+        float axisScale = cap.Direction switch { 0 => scale.X, 2 => scale.Z, _ => scale.Y };
+        float radialScale = cap.Direction switch
+        {
+            0 => Math.Max(scale.Y, scale.Z),
+            2 => Math.Max(scale.X, scale.Y),
+            _ => Math.Max(scale.X, scale.Z),
+        };
+        float r = cap.Radius * radialScale;
+        float length = Math.Max(0f, cap.Height * axisScale - 2f * r);
+        extra = cap.Direction switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            _ => Quaternion.Identity,
+        };
+        return (r, length);
+    }
+
+    private static (JVector Translation, JMatrix Rotation) Placement(Collider c, Vector3 scale, Vector3 localPos, Quaternion localRot, Quaternion extra)
+    {
         var center = Vector3.Transform(c.Center * scale, localRot);
         var rot = Quaternion.Normalize(localRot * extra);
-        return new ColliderShape(c, primitive, (localPos + center).ToJ(), rot.ToJMatrix());
+        return ((localPos + center).ToJ(), rot.ToJMatrix());
     }
 
     private static float MaxComponent(Vector3 v) => Math.Max(v.X, Math.Max(v.Y, v.Z));

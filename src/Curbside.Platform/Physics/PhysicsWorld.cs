@@ -24,6 +24,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _statics = new();
+    // Static colliders whose transform moved since the last step (their transforms tell).
+    private readonly List<Collider> _movedStatics = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Collider> _orphans = new();
@@ -41,6 +43,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly SphereShape _probeSphere = new(1f);
     private int _nextColliderId = 1;
     private int _stamp;
+    // Bumped when a static collider comes, goes, moves or changes, or a layer rule changes: until
+    // then an unmoved collider's static-trigger overlaps stay what they were.
+    private int _staticVersion;
     private float _lastDt = 0.02f;
     private bool _disposed;
 
@@ -79,6 +84,9 @@ public sealed class PhysicsWorld : IDisposable
     public int BodyCount => _bodies.Count;
     public int TriggerCount => _triggers.Count;
     public int WheelCount => _wheels.Count;
+    /// <summary>Bodies the engine holds, kept ones of switched-off components included.</summary>
+    internal int EngineBodyCount => _world.RigidBodies.Count;
+
     /// <summary>Trigger pairs currently overlapping.</summary>
     public int TriggerPairCount => _pairs.Count;
 
@@ -87,6 +95,7 @@ public sealed class PhysicsWorld : IDisposable
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0 … 31");
+        _staticVersion++;
         if (ignore)
         {
             _collides[a] &= ~(1u << b);
@@ -102,6 +111,16 @@ public sealed class PhysicsWorld : IDisposable
     public bool GetIgnoreLayerCollision(int a, int b) => (_collides[a & 31] & (1u << (b & 31))) == 0;
 
     internal bool LayersCollide(int a, int b) => (_collides[a & 31] & (1u << (b & 31))) != 0;
+
+    internal void NoteLayersChanged() => _staticVersion++;
+
+    /// <summary>A static collider's transform moved: its body follows at the next step.</summary>
+    internal void StaticMoved(Collider c)
+    {
+        if (c.State.MoveQueued || c.State.StaticBody == null) return;
+        c.State.MoveQueued = true;
+        _movedStatics.Add(c);
+    }
 
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -121,17 +140,23 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.State.Body != null || _disposed) return;
         var t = rb.Transform;
         var rot = t.Rotation;
-        var jb = _world.CreateRigidBody();
+        // A body switched on again (a pooled car or walker) takes back the engine body it had.
+        var jb = rb.State.Spare;
+        rb.State.Spare = null;
+        if (jb == null)
+        {
+            jb = _world.CreateRigidBody();
+            rb.State.OnBegin ??= a => OnBeginCollide(rb, a);
+            rb.State.OnEnd ??= a => OnEndCollide(rb, a);
+            jb.BeginCollide += rb.State.OnBegin;
+            jb.EndCollide += rb.State.OnEnd;
+        }
         jb.Tag = rb;
         jb.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
         jb.Orientation = rot.ToJ();
         rb.State.Body = jb;
         rb.State.Index = _bodies.Count;
         _bodies.Add(rb);
-        rb.State.OnBegin ??= a => OnBeginCollide(rb, a);
-        rb.State.OnEnd ??= a => OnEndCollide(rb, a);
-        jb.BeginCollide += rb.State.OnBegin;
-        jb.EndCollide += rb.State.OnEnd;
 
         // Gather the colliders and wheels below that belong to this body (nearest body wins).
         _gatherColliders.Clear();
@@ -176,9 +201,10 @@ public sealed class PhysicsWorld : IDisposable
         }
         rb.State.Colliders.Clear();
         for (int i = rb.State.Wheels.Count - 1; i >= 0; i--) DetachWheel(rb.State.Wheels[i]);
-        jb.BeginCollide -= rb.State.OnBegin;
-        jb.EndCollide -= rb.State.OnEnd;
-        _world.Remove(jb);
+        // Kept, shapeless and still, for when the body is switched on again: pooled agents come and
+        // go all through a level, and a new engine body each time is garbage each time.
+        Park(jb);
+        rb.State.Spare = jb;
         rb.State.Body = null;
         int idx = rb.State.Index;
         int last = _bodies.Count - 1;
@@ -186,6 +212,76 @@ public sealed class PhysicsWorld : IDisposable
         _bodies[idx].State.Index = idx;
         _bodies.RemoveAt(last);
         rb.State.Index = -1;
+    }
+
+    /// <summary>Takes every shape off an engine body and leaves it static and still: it meets nothing and costs nothing.</summary>
+    private static void Park(JBody jb)
+    {
+        RemoveShapes(jb);
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        jb.MotionType = MotionType.Static;
+    }
+
+    // One by one: clearing them all at once allocates.
+    private static void RemoveShapes(JBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    // Prewarm: pooled objects get their engine bodies, shapes and list room at scene start.
+
+    internal void PrewarmBody(RigidBody rb)
+    {
+        if (rb.State.Body != null || rb.State.Spare != null || _disposed) return;
+        var jb = _world.CreateRigidBody();
+        rb.State.OnBegin ??= a => OnBeginCollide(rb, a);
+        rb.State.OnEnd ??= a => OnEndCollide(rb, a);
+        jb.BeginCollide += rb.State.OnBegin;
+        jb.EndCollide += rb.State.OnEnd;
+        jb.Tag = rb;
+        Park(jb);
+        rb.State.Spare = jb;
+        _bodies.EnsureCapacity(_bodies.Count + ++_prewarmedBodies);
+    }
+
+    internal void PrewarmCollider(Collider c)
+    {
+        if (_disposed) return;
+        if (c.State.CachedShape == null) ColliderShape.For(c, Vector3.Zero, Quaternion.Identity);
+        FindBodyFor(c.GameObject, includeInactive: true)?.State.Colliders.EnsureCapacity(8);
+        // Doubling: asked for one more each time, a dictionary would rehash on every call.
+        int wanted = _shapesById.Count + ++_prewarmedShapes;
+        int room = _shapesById.EnsureCapacity(0);
+        if (wanted > room) _shapesById.EnsureCapacity(Math.Max(wanted, room * 2));
+        if (c.IsTrigger) _triggers.EnsureCapacity(_triggers.Count + ++_prewarmedTriggers);
+    }
+
+    internal void PrewarmWheel(WheelCollider w)
+    {
+        if (_disposed) return;
+        FindBodyFor(w.GameObject, includeInactive: true)?.State.Wheels.EnsureCapacity(8);
+        _wheels.EnsureCapacity(_wheels.Count + ++_prewarmedWheels);
+    }
+
+    private int _prewarmedBodies, _prewarmedShapes, _prewarmedTriggers, _prewarmedWheels;
+
+    /// <summary>The body's component is gone for good: its kept engine body goes too.</summary>
+    internal void ForgetBody(RigidBody rb)
+    {
+        if (rb.State.Spare == null || _disposed) return;
+        _world.Remove(rb.State.Spare);
+        rb.State.Spare = null;
+    }
+
+    /// <summary>The collider is gone for good: its kept static body goes too.</summary>
+    internal void ForgetCollider(Collider c)
+    {
+        c.State.CachedShape = null;
+        if (c.State.SpareStatic == null || _disposed) return;
+        _world.Remove(c.State.SpareStatic);
+        c.State.SpareStatic = null;
     }
 
     internal void AddCollider(Collider c)
@@ -211,11 +307,12 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
         var t = c.Transform;
-        var jb = _world.CreateRigidBody();
+        var jb = c.State.SpareStatic ?? _world.CreateRigidBody();
+        c.State.SpareStatic = null;
         jb.Tag = c;
         jb.Position = t.Position.ToJ();
         jb.Orientation = t.Rotation.ToJ();
-        var shape = ColliderShape.Create(c, Vector3.Zero, Quaternion.Identity);
+        var shape = ColliderShape.For(c, Vector3.Zero, Quaternion.Identity);
         jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         jb.MotionType = MotionType.Static;
         jb.Friction = c.Friction;
@@ -225,6 +322,12 @@ public sealed class PhysicsWorld : IDisposable
         c.State.StaticIndex = _statics.Count;
         c.State.StaticVersion = t.Version;
         _statics.Add(c);
+        _staticVersion++;
+        if (!c.State.Watching)
+        {
+            c.State.Watching = true;
+            t.AddWatcher(c);
+        }
     }
 
     internal void RemoveCollider(Collider c)
@@ -243,8 +346,17 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.State.StaticBody != null)
         {
+            _staticVersion++;
+            if (c.State.Watching)
+            {
+                c.State.Watching = false;
+                c.Transform.RemoveWatcher(c);
+            }
             ForgetShape(c);
-            _world.Remove(c.State.StaticBody);
+            // Kept for when the collider is switched on again (a stop's volume, a node's).
+            var spare = c.State.StaticBody;
+            RemoveShapes(spare);
+            c.State.SpareStatic = spare;
             c.State.StaticBody = null;
             int idx = c.State.StaticIndex;
             int last = _statics.Count - 1;
@@ -265,6 +377,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void RebuildCollider(Collider c)
     {
         if (!c.State.Registered) return;
+        _staticVersion++;
         bool wasTrigger = c.State.TriggerIndex >= 0;
         if (wasTrigger != c.IsTrigger)
         {
@@ -302,12 +415,12 @@ public sealed class PhysicsWorld : IDisposable
         c.State.Shape = null;
     }
 
-    private static RigidBody? FindBodyFor(GameObject go)
+    private static RigidBody? FindBodyFor(GameObject go, bool includeInactive = false)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
         {
             var rb = t.GameObject.GetComponent<RigidBody>();
-            if (rb != null && rb.IsActiveAndEnabled) return rb;
+            if (rb != null && (includeInactive ? rb.Enabled : rb.IsActiveAndEnabled)) return rb;
         }
         return null;
     }
@@ -318,7 +431,7 @@ public sealed class PhysicsWorld : IDisposable
         var jb = rb.State.Body!;
         var cols = rb.State.Colliders;
         foreach (var c in cols) ForgetShape(c);
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(jb);
         var bt = rb.Transform;
         var origin = bt.Position;
         var inv = Quaternion.Inverse(bt.Rotation);
@@ -332,7 +445,7 @@ public sealed class PhysicsWorld : IDisposable
                 var ct = c.Transform;
                 var localPos = Vector3.Transform(ct.Position - origin, inv) - rb.CenterOfMass;
                 var localRot = Quaternion.Normalize(inv * ct.Rotation);
-                var shape = ColliderShape.Create(c, localPos, localRot);
+                var shape = ColliderShape.For(c, localPos, localRot);
                 jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.State.Shape = shape;
                 _shapesById[shape.ShapeId] = shape;
@@ -444,17 +557,21 @@ public sealed class PhysicsWorld : IDisposable
             }
             if (rb.Transform.Version != st.SyncedVersion) PushPose(rb, teleport: false, dt);
         }
-        for (int i = 0; i < _statics.Count; i++)
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            var c = _statics[i];
+            var c = _movedStatics[i];
+            c.State.MoveQueued = false;
+            if (c.State.StaticBody == null) continue;
             var t = c.Transform;
             int v = t.Version;
             if (v == c.State.StaticVersion) continue;
             c.State.StaticVersion = v;
+            _staticVersion++;
             var jb = c.State.StaticBody!;
             jb.Position = t.Position.ToJ();
             jb.Orientation = t.Rotation.ToJ();
         }
+        _movedStatics.Clear();
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
@@ -501,6 +618,9 @@ public sealed class PhysicsWorld : IDisposable
     /// Moves the body to its transform. A kinematic body inside a step sweeps there with a velocity
     /// (so it pushes and is seen on its way); everything else is placed at once.
     /// </summary>
+    // Smaller than the margin the broad phase keeps around every box.
+    private const float SmallStep = 0.05f;
+
     internal void PushPose(RigidBody rb, bool teleport, float dt)
     {
         var jb = rb.State.Body;
@@ -530,8 +650,27 @@ public sealed class PhysicsWorld : IDisposable
                 return;
             }
         }
-        jb.Position = com.ToJ();
-        jb.Orientation = rot.ToJ();
+        // Each pose setter re-files the body's shapes in the broad phase; a walker writing its position
+        // every step would pay that twice. Set what changed, and both with one re-filing.
+        var p = com.ToJ();
+        var q = rot.ToJ();
+        bool movePosition = !Same(jb.Position, p);
+        bool turn = !Same(jb.Orientation, q);
+        if (movePosition && !turn && rb.IsKinematic && (p - jb.Position).LengthSquared() < SmallStep * SmallStep)
+        {
+            // A walker's step: the body is placed at once, but its broad-phase box, which has room to
+            // spare, is brought up to date by the engine's own step rather than re-filed now.
+            jb.Data.Position = p;
+            jb.SetActivationState(true);
+            return;
+        }
+        if (movePosition && turn)
+        {
+            jb.Data.Orientation = q;
+            jb.Position = p;
+        }
+        else if (movePosition) jb.Position = p;
+        else if (turn) jb.Orientation = q;
         jb.SetActivationState(true);
     }
 
@@ -549,7 +688,7 @@ public sealed class PhysicsWorld : IDisposable
         public byte Kind;
         public Collider A, B;
         public int GenA, GenB;
-        public Vector3 RelativeVelocity, Point;
+        public Vector3 RelativeVelocity, Point, Normal;
     }
 
     private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
@@ -596,15 +735,33 @@ public sealed class PhysicsWorld : IDisposable
             var jb = rb.State.Body;
             if (jb == null || jb.MotionType == MotionType.Static) continue;
             var colliders = rb.State.Colliders;
+            var position = jb.Position;
+            var orientation = jb.Orientation;
             for (int c = 0; c < colliders.Count; c++)
             {
                 var mover = colliders[c];
+                // A moving trigger met every static trigger it overlaps in its own query above.
+                if (mover.IsTrigger) continue;
                 var shape = mover.State.Shape;
                 if (shape == null || shape.RigidBody != jb) continue;
+                int layerB = mover.GameObject.Layer;
+                var st = mover.State;
+                var hits = st.StaticHits;
+                if (st.HitsVersion == _staticVersion && st.HitsShape == shape && st.HitsLayer == layerB
+                    && Same(st.HitsPosition, position) && Same(st.HitsOrientation, orientation))
+                {
+                    for (int k = 0; k < hits.Count; k++) SeePair(hits[k], mover);
+                    continue;
+                }
+                hits.Clear();
+                st.HitsVersion = _staticVersion;
+                st.HitsShape = shape;
+                st.HitsLayer = layerB;
+                st.HitsPosition = position;
+                st.HitsOrientation = orientation;
                 var box = shape.WorldBoundingBox;
                 _candidates.Clear();
                 tree.Query(ref sink, in box);
-                int layerB = mover.GameObject.Layer;
                 for (int k = 0; k < _candidates.Count; k++)
                 {
                     if (_candidates[k] is not ColliderShape other || other == shape) continue;
@@ -613,6 +770,7 @@ public sealed class PhysicsWorld : IDisposable
                     if (!LayersCollide(trig.GameObject.Layer, layerB)) continue;
                     if (!Overlaps(other, shape)) continue;
                     SeePair(trig, mover);
+                    hits.Add(trig);
                 }
             }
         }
@@ -643,6 +801,10 @@ public sealed class PhysicsWorld : IDisposable
         }
         pair.Seen = _stamp;
     }
+
+    private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)
     {
@@ -682,10 +844,11 @@ public sealed class PhysicsWorld : IDisposable
         var cb = sb.Owner;
         var rel = a.Body1.Velocity.ToN() - a.Body2.Velocity.ToN();
         var point = (data.Contact0.RelativePosition1 + a.Body1.Position).ToN();
+        var normal = data.Contact0.Normal.ToN();
         _queue.Add(new Notification
         {
             Kind = kind, A = ca, B = cb, GenA = ca.State.Generation, GenB = cb.State.Generation,
-            RelativeVelocity = rel, Point = point,
+            RelativeVelocity = rel, Point = point, Normal = normal,
         });
     }
 
@@ -715,8 +878,8 @@ public sealed class PhysicsWorld : IDisposable
                 case CollisionEnter:
                 case CollisionExit:
                     bool enter = n.Kind == CollisionEnter;
-                    SendCollision(n.A, n.B, n.RelativeVelocity, n.Point, enter);
-                    if (IsCurrent(n.A, n.GenA) && IsCurrent(n.B, n.GenB)) SendCollision(n.B, n.A, -n.RelativeVelocity, n.Point, enter);
+                    SendCollision(n.A, n.B, n.RelativeVelocity, n.Point, n.Normal, enter);
+                    if (IsCurrent(n.A, n.GenA) && IsCurrent(n.B, n.GenB)) SendCollision(n.B, n.A, -n.RelativeVelocity, n.Point, -n.Normal, enter);
                     break;
             }
         }
@@ -751,11 +914,12 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private void SendCollision(Collider to, Collider other, Vector3 rel, Vector3 point, bool enter)
+    private void SendCollision(Collider to, Collider other, Vector3 rel, Vector3 point, Vector3 normal, bool enter)
     {
         _collision.Collider = other;
         _collision.RelativeVelocity = rel;
         _collision.ContactPoint = point;
+        _collision.Normal = normal;
         var go = to.GameObject;
         SendCollisionTo(go, enter);
         var body = to.State.Body;
@@ -791,12 +955,89 @@ public sealed class PhysicsWorld : IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RigidBody? ignore, out RaycastHit hit) =>
         RaycastInternal(origin, direction, maxDistance, layerMask, false, ignore?.State.Body, out hit);
 
+    /// <summary>
+    /// The nearest hit along the ray, walking the engine's tree by hand: the filter is applied
+    /// inline rather than through a delegate per leaf, and each shape is tested by its primitive's
+    /// own exact ray test in the primitive's frame rather than by the engine's general iterative
+    /// one (same answers, a tenth of the time; the wheels cast a ray each per step).
+    /// </summary>
     internal bool RaycastInternal(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit)
     {
         hit = default;
         float len = direction.Length();
         if (len < 1e-9f || _disposed) return false;
         var dir = direction / len;
+        var tree = _world.DynamicTree;
+        int root = tree.Root;
+        if (root < 0) return false;
+        var nodes = tree.Nodes;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        float best = maxDistance;
+        ColliderShape? bestShape = null;
+        JVector bestNormal = default;
+        Span<int> stack = stackalloc int[RayStackDepth];
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            ref readonly var node = ref nodes[stack[--sp]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is not ColliderShape cs) continue;
+                var body = cs.RigidBody;
+                if (body == null || (ignore != null && body == ignore)) continue;
+                var c = cs.Owner;
+                if (c.IsTrigger && !hitTriggers) continue;
+                if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+                if (!ShapeRay(cs, body, o, d, out var normal, out float lambda) || !(lambda < best)) continue;
+                best = lambda;
+                bestShape = cs;
+                bestNormal = normal;
+                continue;
+            }
+            if (sp > RayStackDepth - 2) return RaycastByEngine(origin, dir, maxDistance, layerMask, hitTriggers, ignore, out hit);
+            ref readonly var left = ref nodes[node.Left];
+            ref readonly var right = ref nodes[node.Right];
+            bool l = left.ExpandedBox.RayIntersect(o, d, out float le) && !(le > best);
+            bool r = right.ExpandedBox.RayIntersect(o, d, out float re) && !(re > best);
+            // Nearer child on top, so it is looked at first and prunes the other.
+            if (l && r)
+            {
+                if (le < re) { stack[sp++] = node.Right; stack[sp++] = node.Left; }
+                else { stack[sp++] = node.Left; stack[sp++] = node.Right; }
+            }
+            else if (l) stack[sp++] = node.Left;
+            else if (r) stack[sp++] = node.Right;
+        }
+        if (bestShape == null) return false;
+        hit.Point = origin + dir * best;
+        hit.Normal = bestNormal.ToN();
+        hit.Distance = best;
+        hit.Collider = bestShape.Owner;
+        return true;
+    }
+
+    private const int RayStackDepth = 256;
+
+    /// <summary>The ray in the primitive's own frame, its exact test, the normal back in world space.</summary>
+    private static bool ShapeRay(ColliderShape cs, JBody body, in JVector origin, in JVector dir, out JVector normal, out float lambda)
+    {
+        var orientation = body.Orientation;
+        var rotation = cs.Transformation;
+        var ob = JVector.ConjugatedTransform(origin - body.Position, orientation);
+        var db = JVector.ConjugatedTransform(dir, orientation);
+        var os = JVector.TransposedTransform(ob - cs.Translation, rotation);
+        var ds = JVector.TransposedTransform(db, rotation);
+        bool found = cs.OriginalShape.LocalRayCast(os, ds, out var n, out lambda);
+        normal = found ? JVector.Transform(JVector.Transform(n, rotation), orientation) : default;
+        return found;
+    }
+
+    // The engine's own walk; only for a tree too deep for the hand walk's stack.
+    private bool RaycastByEngine(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit)
+    {
+        hit = default;
         _rayMask = layerMask;
         _rayHitTriggers = hitTriggers;
         _rayIgnore = ignore;

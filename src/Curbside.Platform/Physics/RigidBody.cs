@@ -167,11 +167,17 @@ public sealed class RigidBody : Component
     protected override void OnEnable() => Host.Physics.AddBody(this);
 
     protected override void OnDisable() => Host.Physics.RemoveBody(this);
+
+    internal override void Released() => Host.Physics.ForgetBody(this);
+
+    internal override void Prewarm() => Host.Physics.PrewarmBody(this);
 }
 
 internal sealed class BodyState
 {
     public Jitter2.Dynamics.RigidBody? Body;
+    /// <summary>The engine body kept while the component is off, to be taken back when it is on again.</summary>
+    public Jitter2.Dynamics.RigidBody? Spare;
     public readonly List<Collider> Colliders = new();
     public readonly List<WheelCollider> Wheels = new();
     public int Index = -1;

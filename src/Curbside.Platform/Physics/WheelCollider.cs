@@ -85,6 +85,8 @@ public sealed class WheelCollider : Component
 
     protected override void OnEnable() => Host.Physics.AddWheel(this);
 
+    internal override void Prewarm() => Host.Physics.PrewarmWheel(this);
+
     protected override void OnDisable()
     {
         Host.Physics.DetachWheel(this);
@@ -163,7 +165,9 @@ public sealed class WheelCollider : Component
         State.Load = load;
         if (kinematic) return;
 
-        jb.AddForce((up * load).ToJ(), mount.ToJ(), wake || !asleep);
+        // Only a driven wheel wakes its body: waking would also restart the sleep countdown, and a
+        // parked car resting on its springs should doze off and cost nothing.
+        jb.AddForce((up * load).ToJ(), mount.ToJ(), wake);
 
         var n = hit.Normal.LengthSquared() > 0.5f ? hit.Normal : up;
         var steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * MathUtil.Deg2Rad);
@@ -219,7 +223,7 @@ public sealed class WheelCollider : Component
         // Grip acts at the height of the centre of mass: no roll torque from cornering.
         var at = contact + up * Vector3.Dot(com - contact, up);
         var force = (fwd * pF + side * pS) / dt;
-        jb.AddForce(force.ToJ(), at.ToJ(), wake || !asleep);
+        jb.AddForce(force.ToJ(), at.ToJ(), wake);
     }
 
     internal void AfterStep()

@@ -60,6 +60,13 @@ public struct Frustum
         return len > 1e-12f ? p / len : p;
     }
 
+    /// <summary>The six planes (x, y, z inward normal; w offset), for culling many boxes at once.</summary>
+    internal readonly void CopyPlanes(Span<Vector4> planes)
+    {
+        planes[0] = _p0; planes[1] = _p1; planes[2] = _p2;
+        planes[3] = _p3; planes[4] = _p4; planes[5] = _p5;
+    }
+
     public readonly bool Intersects(in Bounds b) =>
         Outside(_p0, b) && Outside(_p1, b) && Outside(_p2, b) && Outside(_p3, b) && Outside(_p4, b) && Outside(_p5, b);
 

@@ -38,6 +38,13 @@ public sealed class Camera : Component
     public int RenderEvery = 1;
     /// <summary>Leaves out the small detail (renderers with a draw distance): a far, small view where it would be a speck.</summary>
     public bool SkipDetail;
+    /// <summary>
+    /// A clear line of sight: surfaces within <see cref="SeeThroughRadius"/> of the line from the
+    /// camera to this point are not drawn (lamp posts and trees between a follow camera and its
+    /// target). A radius of 0 turns it off.
+    /// </summary>
+    public Vector3 SeeThroughTo;
+    public float SeeThroughRadius;
 
     /// <summary>Layers this camera draws. "Invisible" is never among them, whatever is assigned.</summary>
     public int CullingMask

@@ -13,7 +13,8 @@ public abstract class Renderer : Component
     private int _boundsVersion = -1;
     private Bounds _worldBounds;
     internal int RegistrySlot = -1;
-    internal bool SeenThisPass;
+    // The visibility pass's bookkeeping: waiting for its bounds to be re-read.
+    internal bool Moved;
 
     /// <summary>The occluder that hid this renderer last time; the renderer tries it first.</summary>
     public int OcclusionHint = -1;
@@ -51,9 +52,26 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Set when <see cref="LocalBounds"/> changed without the transform moving.</summary>
-    protected bool BoundsDirty { get; set; }
+    protected bool BoundsDirty
+    {
+        get => _boundsDirty;
+        set
+        {
+            _boundsDirty = value;
+            if (value && RegistrySlot >= 0) Host.Visibility.MarkMoved(this);
+        }
+    }
+    private bool _boundsDirty;
+
+    /// <summary>Its transform (or a parent) moved after the visibility pass last read it.</summary>
+    internal override void TransformMoved()
+    {
+        if (RegistrySlot >= 0) Host.Visibility.MarkMoved(this);
+    }
 
     protected override void OnEnable() => Host.Visibility.Add(this);
+
+    internal override void Prewarm() => Host.Visibility.Reserve(1);
 
     protected override void OnDisable() => Host.Visibility.Remove(this);
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Curbside.Platform.Scene;
 
 namespace Curbside.Platform.Rendering;
@@ -8,12 +11,28 @@ namespace Curbside.Platform.Rendering;
 /// "became visible" goes to its object's components when the first camera sees it, "became
 /// invisible" when the last stops, or when it is disabled or its object deactivated while seen.
 /// </summary>
+/// <remarks>
+/// The pass keeps each renderer's layer bit and world bounds in flat arrays by registry slot, and
+/// re-reads the bounds only of renderers whose transform moved (their transform tells) or whose
+/// local bounds changed since the last pass: most of a city stands still, and walking thousands of
+/// objects per camera per frame through their transforms cost more than the culling itself. The
+/// boxes are then tested eight at a time, with the same arithmetic as <see cref="Frustum.Intersects"/>.
+/// </remarks>
 public sealed class VisibilitySystem
 {
     private readonly List<Renderer?> _renderers = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _moved = new();
+    private const int Lanes = 8;
+    // Centre and extents of each slot's world bounds, one array per coordinate; padded to whole lanes.
+    private float[] _cx = new float[256], _cy = new float[256], _cz = new float[256];
+    private float[] _ex = new float[256], _ey = new float[256], _ez = new float[256];
+    private int[] _layerBits = new int[256];
+    private bool[] _seen = new bool[256];
+    // What each slot's renderer was last told (its IsVisible), kept here so the pass need not visit it.
+    private bool[] _visible = new bool[256];
+    private readonly Vector4[] _planes = new Vector4[6];
     private int _holes;
-    private bool _walking;
 
     internal VisibilitySystem(Hosting.GameHost host) => Host = host;
 
@@ -27,8 +46,17 @@ public sealed class VisibilitySystem
     internal void Add(Renderer r)
     {
         if (r.RegistrySlot >= 0) return;
-        r.RegistrySlot = _renderers.Count;
+        int slot = _renderers.Count;
+        r.RegistrySlot = slot;
         _renderers.Add(r);
+        EnsureCapacity(slot + 1);
+        _layerBits[slot] = 1 << (r.GameObject.Layer & 31);
+        _seen[slot] = false;
+        _visible[slot] = r.IsVisible;
+        SetBounds(slot, r.WorldBounds);
+        r.Moved = false;
+        // Told from now on when the transform (or a parent) moves.
+        r.Transform.AddWatcher(r);
     }
 
     internal void Remove(Renderer r)
@@ -37,14 +65,45 @@ public sealed class VisibilitySystem
         if (slot < 0) return;
         r.RegistrySlot = -1;
         _renderers[slot] = null;
+        _layerBits[slot] = 0;
+        _seen[slot] = false;
+        _visible[slot] = false;
         _holes++;
-        if (!_walking) Compact();
+        r.Transform.RemoveWatcher(r);
+        // The hole is closed by the next pass: switching a car off removes a handful of renderers at once.
         for (int i = 0; i < _cameras.Count; i++) _cameras[i].Seen.Remove(r);
         if (r.IsVisible)
         {
             r.IsVisible = false;
             Notify(r, false);
         }
+    }
+
+    /// <summary>Room for <paramref name="count"/> more renderers (a pool's), made now rather than when they are switched on.</summary>
+    internal void Reserve(int count)
+    {
+        _reserved += count;
+        EnsureCapacity(_renderers.Count + _reserved);
+        _renderers.EnsureCapacity(_renderers.Count + _reserved);
+        _moved.EnsureCapacity(_renderers.Count + _reserved);
+    }
+
+    private int _reserved;
+
+    /// <summary>The renderer's transform moved or its local bounds changed: re-read its bounds at the next pass.</summary>
+    internal void MarkMoved(Renderer r)
+    {
+        if (r.Moved || r.RegistrySlot < 0) return;
+        r.Moved = true;
+        _moved.Add(r);
+    }
+
+    /// <summary>An object changed layer: its renderers cull by the new one.</summary>
+    internal void NoteLayerChanged(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Renderer { RegistrySlot: >= 0 } r) _layerBits[r.RegistrySlot] = 1 << (go.Layer & 31);
     }
 
     internal void AddCamera(Camera c)
@@ -73,12 +132,19 @@ public sealed class VisibilitySystem
 
     internal void Run()
     {
-        _walking = true;
         try
         {
-            for (int i = 0; i < _renderers.Count; i++)
-                if (_renderers[i] is { } r) r.SeenThisPass = false;
+            // Bounds of what moved since the last pass; reading them also lets the transforms tell again.
+            for (int i = 0; i < _moved.Count; i++)
+            {
+                var r = _moved[i];
+                r.Moved = false;
+                if (r.RegistrySlot >= 0) SetBounds(r.RegistrySlot, r.WorldBounds);
+            }
+            _moved.Clear();
 
+            int count = _renderers.Count;
+            _seen.AsSpan(0, count).Clear();
             for (int k = 0; k < _cameras.Count; k++)
             {
                 var cam = _cameras[k];
@@ -87,30 +153,89 @@ public sealed class VisibilitySystem
                 if (!cam.CulledThisPass) continue;
                 cam.ViewProjection = cam.ViewMatrix * cam.ProjectionMatrix(cam.EffectiveFar);
                 cam.Frustum = Frustum.FromViewProjection(cam.ViewProjection);
-                int mask = cam.CullingMask;
-                for (int i = 0; i < _renderers.Count; i++)
-                {
-                    var r = _renderers[i];
-                    if (r == null || (mask & (1 << r.GameObject.Layer)) == 0) continue;
-                    if (!cam.Frustum.Intersects(r.WorldBounds)) continue;
-                    cam.Seen.Add(r);
-                    r.SeenThisPass = true;
-                }
+                cam.Frustum.CopyPlanes(_planes);
+                if (Vector256.IsHardwareAccelerated) CullWide(cam, count);
+                else CullNarrow(cam, count);
             }
 
             // Notifications last, so a handler that moves things sees a finished pass.
-            for (int i = 0; i < _renderers.Count; i++)
+            for (int i = 0; i < count && i < _renderers.Count; i++)
             {
+                bool now = _seen[i];
+                if (now == _visible[i]) continue;
                 var r = _renderers[i];
-                if (r == null || r.SeenThisPass == r.IsVisible) continue;
-                r.IsVisible = r.SeenThisPass;
-                Notify(r, r.IsVisible);
+                if (r == null) continue;
+                _visible[i] = now;
+                r.IsVisible = now;
+                Notify(r, now);
             }
         }
         finally
         {
-            _walking = false;
             if (_holes > 0) Compact();
+        }
+    }
+
+    private void SetBounds(int slot, in Bounds b)
+    {
+        _cx[slot] = b.Center.X; _cy[slot] = b.Center.Y; _cz[slot] = b.Center.Z;
+        _ex[slot] = b.Extents.X; _ey[slot] = b.Extents.Y; _ez[slot] = b.Extents.Z;
+    }
+
+    private void See(Camera cam, int slot)
+    {
+        cam.Seen.Add(_renderers[slot]!);
+        _seen[slot] = true;
+    }
+
+    private void CullNarrow(Camera cam, int count)
+    {
+        var frustum = cam.Frustum;
+        int mask = cam.CullingMask;
+        for (int i = 0; i < count; i++)
+        {
+            if ((_layerBits[i] & mask) == 0) continue;
+            var b = new Bounds(new Vector3(_cx[i], _cy[i], _cz[i]), new Vector3(_ex[i], _ey[i], _ez[i]));
+            if (frustum.Intersects(b)) See(cam, i);
+        }
+    }
+
+    private void CullWide(Camera cam, int count)
+    {
+        var maskV = Vector256.Create(cam.CullingMask);
+        ref float cx = ref MemoryMarshal.GetArrayDataReference(_cx);
+        ref float cy = ref MemoryMarshal.GetArrayDataReference(_cy);
+        ref float cz = ref MemoryMarshal.GetArrayDataReference(_cz);
+        ref float ex = ref MemoryMarshal.GetArrayDataReference(_ex);
+        ref float ey = ref MemoryMarshal.GetArrayDataReference(_ey);
+        ref float ez = ref MemoryMarshal.GetArrayDataReference(_ez);
+        ref int bits = ref MemoryMarshal.GetArrayDataReference(_layerBits);
+        for (int i = 0; i < count; i += Lanes)
+        {
+            var inMask = Vector256.LoadUnsafe(ref bits, (nuint)i) & maskV;
+            var take = ~Vector256.Equals(inMask, Vector256<int>.Zero);
+            if (take == Vector256<int>.Zero) continue;
+            var x = Vector256.LoadUnsafe(ref cx, (nuint)i);
+            var y = Vector256.LoadUnsafe(ref cy, (nuint)i);
+            var z = Vector256.LoadUnsafe(ref cz, (nuint)i);
+            var hx = Vector256.LoadUnsafe(ref ex, (nuint)i);
+            var hy = Vector256.LoadUnsafe(ref ey, (nuint)i);
+            var hz = Vector256.LoadUnsafe(ref ez, (nuint)i);
+            for (int p = 0; p < 6 && take != Vector256<int>.Zero; p++)
+            {
+                var pl = _planes[p];
+                // Same sums in the same order as the one-box test.
+                var r = hx * Vector256.Create(MathF.Abs(pl.X)) + hy * Vector256.Create(MathF.Abs(pl.Y)) + hz * Vector256.Create(MathF.Abs(pl.Z));
+                var d = Vector256.Create(pl.X) * x + Vector256.Create(pl.Y) * y + Vector256.Create(pl.Z) * z + Vector256.Create(pl.W);
+                take &= Vector256.GreaterThanOrEqual(d + r, Vector256<float>.Zero).AsInt32();
+            }
+            uint hits = take.ExtractMostSignificantBits();
+            while (hits != 0)
+            {
+                int lane = BitOperations.TrailingZeroCount(hits);
+                hits &= hits - 1;
+                See(cam, i + lane);
+            }
         }
     }
 
@@ -124,6 +249,19 @@ public sealed class VisibilitySystem
         }
     }
 
+    private void EnsureCapacity(int n)
+    {
+        // Room for the last slot's whole lane; slots past the end keep a layer bit of 0.
+        n = (n + Lanes - 1) / Lanes * Lanes;
+        if (n <= _layerBits.Length) return;
+        int size = Math.Max(n, _layerBits.Length * 2);
+        Array.Resize(ref _cx, size); Array.Resize(ref _cy, size); Array.Resize(ref _cz, size);
+        Array.Resize(ref _ex, size); Array.Resize(ref _ey, size); Array.Resize(ref _ez, size);
+        Array.Resize(ref _layerBits, size);
+        Array.Resize(ref _seen, size);
+        Array.Resize(ref _visible, size);
+    }
+
     private void Compact()
     {
         int w = 0;
@@ -132,8 +270,14 @@ public sealed class VisibilitySystem
             var r = _renderers[i];
             if (r == null) continue;
             r.RegistrySlot = w;
+            _cx[w] = _cx[i]; _cy[w] = _cy[i]; _cz[w] = _cz[i];
+            _ex[w] = _ex[i]; _ey[w] = _ey[i]; _ez[w] = _ez[i];
+            _layerBits[w] = _layerBits[i];
+            _seen[w] = _seen[i];
+            _visible[w] = _visible[i];
             _renderers[w++] = r;
         }
+        for (int i = w; i < _renderers.Count; i++) _layerBits[i] = 0;
         _renderers.RemoveRange(w, _renderers.Count - w);
         _holes = 0;
     }

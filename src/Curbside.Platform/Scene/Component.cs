@@ -21,6 +21,8 @@ public abstract class Component
     internal bool HookStartQueued;
     internal readonly int[] HookSlots = { -1, -1, -1, -1 };
     internal readonly HookMask Hooks;
+    /// <summary>Next in its transform's list of components told when the transform moves.</summary>
+    internal Component? NextTransformWatcher;
 
     protected Component() => Hooks = HookMask.Of(GetType());
 
@@ -95,7 +97,11 @@ public abstract class Component
             Safe.Call(this, static c => c.CallOnDisable());
         }
         if (HookAwoken) Safe.Call(this, static c => c.CallOnDestroy());
+        Released();
     }
+
+    /// <summary>The component is gone for good, whether or not it ever woke: engine state kept for it goes too.</summary>
+    internal virtual void Released() { }
 
     // Hooks -------------------------------------------------------------------------------------
 
@@ -135,6 +141,12 @@ public abstract class Component
     internal void CallOnBecameInvisible() => OnBecameInvisible();
     internal void CallOnGui(IGui gui) => OnGui(gui);
     internal void CallOnCloned(Component original) => OnCloned(original);
+
+    /// <summary>The transform this component watches moved after its pose was last read.</summary>
+    internal virtual void TransformMoved() { }
+
+    /// <summary>Makes now what switching the component on will need (see <see cref="GameObject.Prewarm"/>).</summary>
+    internal virtual void Prewarm() { }
 
     // Timed sequences ---------------------------------------------------------------------------
 

@@ -21,8 +21,9 @@ public sealed class GameObject
 
     public GameObject(string name, Scene scene, Transform? parent = null)
     {
-        Name = name;
+        _name = name;
         _scene = scene;
+        scene.Host.NoteHierarchyChanged();
         Transform = new Transform(this);
         scene.Adopt(this);
         _activeInHierarchy = ComputeActiveInHierarchy();
@@ -30,9 +31,33 @@ public sealed class GameObject
         if (parent != null) Transform.SetParent(parent);
     }
 
-    public string Name { get; set; }
+    private string _name;
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (string.Equals(_name, value, StringComparison.Ordinal)) return;
+            _name = value;
+            Host.NoteHierarchyChanged();
+        }
+    }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    private int _layer;
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Trigger overlaps are remembered per layer pair, cameras cull by layer: both look again.
+            Host.Physics.NoteLayersChanged();
+            Host.Visibility.NoteLayerChanged(this);
+        }
+    }
     public Transform Transform { get; }
     public Scene Scene => _scene;
     public GameHost Host => _scene.Host;
@@ -52,6 +77,7 @@ public sealed class GameObject
         if (component.GameObjectOrNull != null) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
+        Host.NoteHierarchyChanged();
         if (_activeInHierarchy)
         {
             if (_scene.ActivationDeferred) _scene.NoteDeferred(this);
@@ -109,6 +135,18 @@ public sealed class GameObject
     }
 
     public GameObject? FindChild(string path) => Transform.Find(path)?.GameObject;
+
+    /// <summary>
+    /// For an object kept inactive in a pool: makes now, at scene start, what its components will
+    /// need once it is switched on (engine bodies and shapes, animation bindings, room in the
+    /// visibility pass and the physics lists), so that placing it in play allocates nothing.
+    /// </summary>
+    public void Prewarm()
+    {
+        for (int i = 0; i < _components.Count; i++) _components[i].Prewarm();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.Prewarm();
+    }
 
     public GameObject GetChild(int index) => Transform.GetChild(index).GameObject;
 
@@ -170,6 +208,7 @@ public sealed class GameObject
     internal void MoveToScene(Scene scene)
     {
         if (scene == _scene) return;
+        Host.NoteHierarchyChanged();
         _scene.Release(this);
         _scene = scene;
         scene.Adopt(this);
@@ -202,6 +241,7 @@ public sealed class GameObject
         IsDestroyed = true;
         _activeInHierarchy = false;
         _scene.Release(this);
+        Host.NoteHierarchyChanged();
     }
 
     public static void DontDestroyOnLoad(GameObject obj)

@@ -135,7 +135,7 @@ public sealed class Scene
         {
             if (i >= _objects.Count) continue;
             var o = _objects[i];
-            if (o != null && o.Transform.Parent == null) GameObject.DestroyImmediate(o);
+            if (o != null && o.Transform.Parent == null && o.Scene == this) GameObject.DestroyImmediate(o);
         }
         _objects.Clear();
         _slots.Clear();

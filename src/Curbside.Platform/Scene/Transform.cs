@@ -19,6 +19,25 @@ public sealed class Transform
     private bool _dirty = true;
     private int _version;
 
+    // Components told when this transform starts moving after its pose was last read (renderers,
+    // static colliders), so the systems that cache a pose look only at what moved.
+    private Component? _watchers;
+
+    internal void AddWatcher(Component c)
+    {
+        c.NextTransformWatcher = _watchers;
+        _watchers = c;
+    }
+
+    internal void RemoveWatcher(Component c)
+    {
+        if (_watchers == c) _watchers = c.NextTransformWatcher;
+        else
+            for (var w = _watchers; w != null; w = w.NextTransformWatcher)
+                if (w.NextTransformWatcher == c) { w.NextTransformWatcher = c.NextTransformWatcher; break; }
+        c.NextTransformWatcher = null;
+    }
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -58,6 +77,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.Host.NoteHierarchyChanged();
         if (parent != null && parent.GameObject.Scene != GameObject.Scene) GameObject.MoveToScene(parent.GameObject.Scene);
         MarkDirty();
         if (worldPositionStays) { Position = worldPos; Rotation = worldRot; }
@@ -70,6 +90,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.Host.NoteHierarchyChanged();
         MarkDirty();
     }
 
@@ -175,14 +196,20 @@ public sealed class Transform
         if (_dirty) { _version++; return; }
         _dirty = true;
         _version++;
+        for (var w = _watchers; w != null; w = w.NextTransformWatcher) w.TransformMoved();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale × rotation × translation, written out: the two general products cost more than the rest.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var sc = _localScale;
+        local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+        local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+        local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+        local.Translation = _localPosition;
         if (_parent != null)
         {
             _localToWorld = local * _parent.LocalToWorld;

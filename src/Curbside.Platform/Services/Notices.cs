@@ -72,6 +72,15 @@ public sealed class Notices : ICanvasLayer, IFrameSystem
         return true;
     }
 
+    /// <summary>Shows <paramref name="text"/> now, whatever was told before: an answer to something the player just did.</summary>
+    public void Say(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _told.Add(text);
+        _host.Log.Info("notice: " + text);
+        Show(text);
+    }
+
     public void Tick(Time time)
     {
         WatchStore();

@@ -63,6 +63,12 @@ public sealed class Text : Graphic
         _laidOutWrap = Wrap;
         _lines.Clear();
         if (_value.Length == 0) return;
+        // One line that fits (a read-out that changes every frame): no splitting, nothing allocated.
+        if (_value.IndexOf('\n') < 0 && (!Wrap || measure.MeasureText(_value, _fontSize).X <= width))
+        {
+            _lines.Add(_value);
+            return;
+        }
         foreach (var paragraph in _value.Split('\n'))
         {
             if (!Wrap || measure.MeasureText(paragraph, _fontSize).X <= width) { _lines.Add(paragraph); continue; }

@@ -14,6 +14,11 @@ public sealed class UiDriver
 {
     private readonly GameHost _host;
     private readonly List<Canvas> _canvases = new();
+    // What each path names on each canvas (same order as _canvases), while the hierarchy stands still:
+    // a driver asks for the same few paths every frame, and walking every object each time is slow.
+    private readonly Dictionary<string, GameObject?[]> _resolved = new(StringComparer.Ordinal);
+    private int _version = -1;
+    private Scene.Scene? _scene;
 
     public UiDriver(GameHost host) => _host = host;
 
@@ -22,21 +27,53 @@ public sealed class UiDriver
 
     public GameObject? Find(string path)
     {
-        _canvases.Clear();
-        _host.Scenes.ActiveScene.FindComponents(_canvases);
-        _host.Scenes.PersistentScene.FindComponents(_canvases);
+        var hits = Resolve(path);
         // Shown canvases first, so a path that exists on two canvases means the one on screen.
         for (int pass = 0; pass < 2; pass++)
-            foreach (var canvas in _canvases)
+            for (int i = 0; i < _canvases.Count; i++)
             {
-                if ((pass == 0) != canvas.IsShown) continue;
-                var go = canvas.GameObject;
-                var found = go.Transform.Find(path);
-                if (found == null && path.StartsWith(go.Name + "/", StringComparison.Ordinal))
-                    found = go.Transform.Find(path[(go.Name.Length + 1)..]);
-                if (found != null) return found.GameObject;
+                if ((pass == 0) != _canvases[i].IsShown) continue;
+                if (hits[i] != null) return hits[i];
             }
         return null;
+    }
+
+    // Every canvas, shown or not, in object order; by index, so walking a whole city allocates nothing.
+    private void GatherCanvases(Scene.Scene scene)
+    {
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var list = objects[i].ComponentList;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Canvas c) _canvases.Add(c);
+        }
+    }
+
+    private GameObject?[] Resolve(string path)
+    {
+        var scenes = _host.Scenes;
+        if (_version != _host.HierarchyVersion || _scene != scenes.ActiveScene)
+        {
+            _canvases.Clear();
+            GatherCanvases(scenes.ActiveScene);
+            GatherCanvases(scenes.PersistentScene);
+            _resolved.Clear();
+            _version = _host.HierarchyVersion;
+            _scene = scenes.ActiveScene;
+        }
+        if (_resolved.TryGetValue(path, out var hits)) return hits;
+        hits = new GameObject?[_canvases.Count];
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var go = _canvases[i].GameObject;
+            var found = go.Transform.Find(path);
+            if (found == null && path.StartsWith(go.Name + "/", StringComparison.Ordinal))
+                found = go.Transform.Find(path[(go.Name.Length + 1)..]);
+            hits[i] = found?.GameObject;
+        }
+        _resolved[path] = hits;
+        return hits;
     }
 
     public T? Find<T>(string path) where T : class => Find(path)?.GetComponent<T>();

@@ -53,6 +53,8 @@ public sealed class TruckController : Component
     public float SteerSpeed = 90f;
     /// <summary>Downforce per (m/s)² and per tonne of mass, N: keeps a tall body planted at speed.</summary>
     public float Downforce = 1.5f;
+    /// <summary>Tyres rolling on asphalt, as a share of the truck's weight: it slows a truck left to roll.</summary>
+    public float RollingResistance = 0.015f;
 
     // Inputs ---------------------------------------------------------------------------------------
     /// <summary>−1 … 1; −1 is full reverse drive.</summary>
@@ -162,7 +164,7 @@ public sealed class TruckController : Component
         if (Gear >= 1 && _shiftTimer <= 0f)
         {
             if (engineRpm > MaxRpm * 0.9f && Gear < _ratioCount) { Gear++; _shiftTimer = ShiftTime; }
-            else if (Gear > 1 && engineRpm < Math.Max(IdleRpm * 1.2f, PeakTorqueRpm * 0.8f) && throttle > 0f
+            else if (Gear > 1 && engineRpm < Math.Max(IdleRpm * 1.2f, PeakTorqueRpm * 0.8f) && throttle >= 0f
                      && MathF.Abs(wheelRpm) * _ratios[Gear - 2] * _finalDrive < MaxRpm * 0.8f)
             { Gear--; _shiftTimer = ShiftTime; }
             ratio = _ratios[Gear - 1];
@@ -183,7 +185,11 @@ public sealed class TruckController : Component
         }
 
         float perWheelDrive = driven > 0 ? drive / driven : 0f;
-        float engineBrake = throttle == 0f && !clutchOpen && Gear != 0 ? EngineBrakeTorque : 0f;
+        // Off the throttle in gear the engine holds the truck back through the gearbox, as drive
+        // torque goes through it: strongly in the low gears, gently in top, fading out at a crawl.
+        float engineBrake = throttle == 0f && !clutchOpen && Gear != 0 && driven > 0
+            ? EngineBrakeTorque * ratio * _finalDrive / driven * Math.Clamp(engineRpm / IdleRpm, 0f, 1f)
+            : 0f;
         for (int i = 0; i < RearWheels.Length; i++)
         {
             var w = RearWheels[i];
@@ -206,7 +212,14 @@ public sealed class TruckController : Component
 
         // Downforce from road speed, and only with a wheel on the ground: in the air it would push.
         float v2 = forwardSpeed * forwardSpeed;
-        if (Downforce > 0f && v2 > 1f && AnyGrounded()) body.AddForce(-Transform.Up * (Downforce * v2 * body.Mass / 1000f));
+        bool grounded = AnyGrounded();
+        if (Downforce > 0f && v2 > 1f && grounded) body.AddForce(-Transform.Up * (Downforce * v2 * body.Mass / 1000f));
+        // Never more than what would stop it this step, so it cannot push a truck at rest.
+        if (RollingResistance > 0f && grounded && MathF.Abs(forwardSpeed) > 0.05f)
+        {
+            float force = MathF.Min(RollingResistance * 9.81f, MathF.Abs(forwardSpeed) / MathF.Max(dt, 1e-4f)) * body.Mass;
+            body.AddForce(-fwd * (MathF.Sign(forwardSpeed) * force));
+        }
     }
 
     private bool AnyGrounded()

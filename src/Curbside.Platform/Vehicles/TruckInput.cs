@@ -34,7 +34,10 @@ public sealed class TruckInput : Component
     public Func<bool>? UseSteeringSource;
     /// <summary>While set the hand brake is fully on, whatever the button shows.</summary>
     public bool HandBrakeHold;
-    /// <summary>While set no input reaches the truck (cut-scenes): no throttle, brake or steering.</summary>
+    /// <summary>
+    /// While set no input reaches the truck (before the level starts, cut-scenes): no throttle, brake
+    /// or steering, and the hand brake holds it where it stands.
+    /// </summary>
     public bool Locked;
     /// <summary>Below this speed pulling back reverses instead of braking, km/h.</summary>
     public float ReverseBelowKmh = 2f;
@@ -69,7 +72,7 @@ public sealed class TruckInput : Component
         if (c == null) return;
         if (_latchedFrame != Time.FrameCount) Latch();
 
-        Handbrake = HandBrakeHold ? 1f : Locked ? 0f : _handbrakeAxis;
+        Handbrake = HandBrakeHold || Locked ? 1f : _handbrakeAxis;
         if (Locked)
         {
             Throttle = 0f; Brake = 0f; Steer = 0f;

@@ -116,4 +116,51 @@ public class ActionCamTests
         Assert.InRange(r.Real - entered, left * 4 - 0.06, left * 4 + 0.06);
         Assert.Equal(counted + 1, r.F.Gc.CurrentLevel.SecondsCounted);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_result_panel_that_opens_in_slow_motion_keeps_the_screen_when_it_ends(bool failed)
+    {
+        using var r = new ZoneRig();
+        var time = r.F.Host.Time;
+        double entered = r.Enter();
+        r.F.Host.Advance(0.5);
+        r.Place(-40f);
+        if (failed) r.F.Gc.LevelFailed("x");
+        else r.F.Gc.LevelComplete();
+
+        // Through the end of the slow motion and well past it.
+        while (r.Real - entered < 9)
+        {
+            r.F.Host.Frames(1);
+            Assert.False(r.F.Ui.IsShown("InGame"), $"the in-game controls came back at {r.Real - entered:0.00} s");
+        }
+        Assert.Equal(0.02f, time.FixedDeltaTime);
+        Assert.False(r.Zone.isActive);
+        Assert.True(r.F.Ui.IsShown(failed ? "LevelFailed/Panel" : "LevelComplete/Panel"));
+        // The panel's own end still stops time, and nothing starts it again.
+        Assert.True(r.F.Host.RunUntil(() => time.TimeScale == 0f, 20));
+        r.F.Host.Advance(8);
+        Assert.Equal(0f, time.TimeScale);
+        Assert.False(r.F.Ui.IsShown("InGame"));
+    }
+
+    [Fact]
+    public void A_zone_gives_no_slow_motion_once_the_level_is_decided()
+    {
+        using var r = new ZoneRig();
+        var time = r.F.Host.Time;
+        r.F.Gc.LevelFailed("x");
+        r.F.Host.Advance(1);
+        r.Place(0f);
+        r.F.Host.Advance(0.5);
+        Assert.Equal(1f, time.TimeScale);
+        Assert.False(r.Zone.isActive);
+        // The failed panel still stops time on its own schedule, and it stays stopped.
+        Assert.True(r.F.Host.RunUntil(() => time.TimeScale == 0f, 3));
+        r.F.Host.Advance(8);
+        Assert.Equal(0f, time.TimeScale);
+        Assert.False(r.F.Ui.IsShown("InGame"));
+    }
 }

@@ -1,7 +1,10 @@
 using Curbside.Game.Content;
 using Curbside.Game.Progress;
 using Curbside.Game.Session;
+using System.Numerics;
 using Curbside.Platform.Hosting;
+using Curbside.Platform.Physics;
+using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
 
 namespace Curbside.Game.Tests.Session;
@@ -31,6 +34,27 @@ internal sealed class GameplayFixture : IDisposable
     {
         Assert.True(Host.RunUntil(() => Ui.IsClickable("BriefPanel/Panel/Start"), 5), "the brief's start button never became clickable");
         Assert.True(Ui.Click("BriefPanel/Panel/Start"));
+    }
+
+    /// <summary>Runs <paramref name="run"/> with a coarser frame time, for long stretches of waiting.</summary>
+    public void FrameTimeFor(Action run, float frameTime = 0.05f)
+    {
+        var before = Host.FrameTime;
+        Host.FrameTime = frameTime;
+        try { run(); }
+        finally { Host.FrameTime = before; }
+    }
+
+    public RigidBody Body => Gc.currentBus.GetComponent<RigidBody>()!;
+
+    /// <summary>Puts the truck at rest at <paramref name="position"/> (ground height kept), heading <paramref name="headingDeg"/>.</summary>
+    public void PlaceTruck(Vector3 position, float headingDeg)
+    {
+        var body = Body;
+        body.Rotation = MathUtil.Euler(0, headingDeg, 0);
+        body.Position = new Vector3(position.X, body.Position.Y, position.Z);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
     }
 
     /// <summary>What the menu scene found when it was loaded: the two flags the gameplay scene sets for it.</summary>

@@ -1,5 +1,6 @@
 using Curbside.Game.Content;
 using Curbside.Game.Progress;
+using Curbside.Game.Session;
 
 namespace Curbside.Game.Tests.Session;
 
@@ -104,6 +105,86 @@ public class LevelRewardTests
         Assert.Single(f.Host.Analytics.Recorded, e => e is { Name: "LevelProgression", Param: "Failed", Value: "Level3" });
         Assert.Equal(0, f.Host.Store.GetInt(ProgressKeys.EarnedCoins));
         Assert.Equal(1, f.Host.Store.GetInt(ProgressKeys.LevelsUnlocked, 1));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_of_completion_and_failure_decides_the_level(bool failFirst)
+    {
+        using var f = new GameplayFixture(3, seedStore: h =>
+        {
+            h.Store.SetInt(ProgressKeys.LevelsUnlocked, 3);
+            h.Store.SetInt(ProgressKeys.EarnedCoins, 60);
+        });
+        f.StartLevel();
+        f.Host.Advance(0.5);
+        if (failFirst) f.Gc.LevelFailed("first");
+        else f.Gc.LevelComplete();
+        f.Host.Advance(0.5);
+        if (failFirst) f.Gc.LevelComplete();
+        else f.Gc.LevelFailed("late");
+        // Until the panel's sequence has stopped time.
+        f.FrameTimeFor(() => Assert.True(f.Host.RunUntil(() => f.Host.Time.TimeScale == 0f, 20)));
+        f.Host.Frames(2);
+
+        Assert.Equal(failFirst, f.Gc.IsFailed);
+        Assert.Equal(!failFirst, f.Gc.IsCompleted);
+        Assert.Equal(failFirst ? 60 : 60 + 900, f.Host.Store.GetInt(ProgressKeys.EarnedCoins));
+        Assert.Equal(failFirst ? 3 : 4, f.Host.Store.GetInt(ProgressKeys.LevelsUnlocked));
+        Assert.Equal(failFirst, f.Ui.IsShown("LevelFailed/Panel"));
+        Assert.Equal(!failFirst, f.Ui.IsShown("LevelComplete/Panel"));
+        Assert.False(f.Host.Store.HasKey(ProgressKeys.BestTime(3)) && failFirst);
+        Assert.Equal(["Level Started : 3", failFirst ? "Level Failed : 3 => Reason : first" : "Level Completed : 3"], CustomEvents(f));
+        Assert.DoesNotContain(f.Host.Analytics.Recorded, e => e.Name == "LevelProgression" && e.Param == (failFirst ? "Completed" : "Failed"));
+    }
+
+    [Fact]
+    public void A_countdown_that_runs_out_during_the_last_pick_up_fails_the_level_and_the_pick_up_pays_nothing()
+    {
+        using var f = new GameplayFixture(3, seedStore: h => h.Store.SetInt(ProgressKeys.LevelsUnlocked, 3));
+        var level = f.Gc.CurrentLevel;
+        level.TimeToDrop = 500;
+        f.StartLevel();
+        f.Host.Advance(0.3);
+        var stops = f.Refs.StopsByLevel[2];
+        bool lastStarted = false, lastDone = false, panelOpened = false;
+        var last = stops[^1].Stop;
+        last.WaitCompleted.Add(() => lastStarted = true);
+        last.OnPickDropCompleted.Add(() => lastDone = true);
+        foreach (var (stop, _) in stops)
+        {
+            Assert.True(f.Host.RunUntil(() => stop.GameObject.ActiveInHierarchy, 1));
+            f.PlaceTruck(stop.Transform.Position, stop.Transform.EulerAngles.Y);
+            Assert.True(f.Host.RunUntil(() => stop.PickUpRunning, 3), "no pick-up at " + stop.Name);
+            if (stop != last) Assert.True(f.Host.RunUntil(() => !stop.PickUpRunning, 16));
+        }
+        Assert.True(f.Host.RunUntil(() => lastStarted, 2));
+        // Time runs out 12 to 13 s into the 14 s pick-up: the pick-up still ends before the failed
+        // panel stops time.
+        level.TimeToDrop = level.SecondsCounted + 12;
+        Assert.False(f.Gc.IsFailed);
+        Assert.True(f.Host.RunUntil(() => f.Gc.IsFailed, 14), "the countdown did not run out during the last pick-up");
+        Assert.False(lastDone);
+
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            panelOpened |= f.Ui.IsShown("LevelComplete/Panel");
+            return lastDone;
+        }, 3), "the last pick-up did not end");
+        // The end of the cut-scene leaves the failed panel the screen and pays nothing.
+        for (int i = 0; i < 300; i++)
+        {
+            f.Host.Frames(1);
+            Assert.False(f.Ui.IsShown("InGame"), "the in-game controls came back over the failed panel");
+            panelOpened |= f.Ui.IsShown("LevelComplete/Panel");
+        }
+        Assert.False(f.Gc.IsCompleted);
+        Assert.False(panelOpened);
+        Assert.Equal(0, f.Host.Store.GetInt(ProgressKeys.EarnedCoins));
+        Assert.Equal(3, f.Host.Store.GetInt(ProgressKeys.LevelsUnlocked));
+        Assert.True(f.Ui.IsShown("LevelFailed/Panel"));
+        Assert.Equal(LevelManager.OutOfTime, f.Refs.Ui.levelFailedText!.Value);
     }
 
     private static List<string> CustomEvents(GameplayFixture f) =>

@@ -9,50 +9,159 @@ namespace Curbside.Game.Tests.Session;
 /// <summary>The panels after the level: count-up, stopping time, the three exits, the pause key, and the analytics of a session.</summary>
 public class PanelFlowTests
 {
-    [Fact]
-    public void The_count_up_runs_to_1000_then_shows_the_balance_and_the_panel_stops_time()
+    [Theory]
+    [InlineData(6, 6, 200, 1500)]  // a first clear paying more than 1000
+    [InlineData(2, 5, 200, 1000)]  // a replay
+    [InlineData(1, 1, 0, 500)]     // the first level's first clear
+    public void The_count_up_shows_what_was_paid_and_ends_on_the_saved_balance_then_the_panel_stops_time(int level, int unlocked, int start, int paid)
     {
-        // Level 6 pays 1500 on a first clear: more than the count-up shows.
-        using var f = new GameplayFixture(6, seedStore: h =>
+        using var f = new GameplayFixture(level, seedStore: h =>
         {
-            h.Store.SetInt(ProgressKeys.LevelsUnlocked, 6);
-            h.Store.SetInt(ProgressKeys.EarnedCoins, 200);
+            h.Store.SetInt(ProgressKeys.LevelsUnlocked, unlocked);
+            h.Store.SetInt(ProgressKeys.EarnedCoins, start);
         });
         f.StartLevel();
         var ui = f.Refs.Ui;
         var text = ui.levelRewardText!;
+        var balance = ui.levelBalanceText!;
         var seen = new List<(string Text, double Scaled, double Real)>();
+        var balances = new List<string>();
         double rewardShownAt = -1, rewardHiddenAt = -1, completedEventAt = -1;
 
         f.Gc.LevelComplete();
         double s0 = f.Host.Time.TimeSinceStart;
-        string last = text.Value;
+        string last = text.Value, lastBalance = balance.Value;
         while (f.Host.Time.TimeScale > 0f)
         {
             Assert.True(f.Host.Time.TimeSinceStart - s0 < 20, "the panel never stopped time");
             f.Host.Frame(f.Host.CurrentFrameTime);
             double scaled = f.Host.Time.TimeSinceStart - s0;
             if (text.Value != last) seen.Add((last = text.Value, scaled, f.Host.Time.UnscaledTimeSinceStart));
+            if (balance.Value != lastBalance) balances.Add(lastBalance = balance.Value);
             if (rewardShownAt < 0 && ui.RewardBtn!.ActiveSelf) rewardShownAt = scaled;
             if (rewardShownAt >= 0 && rewardHiddenAt < 0 && !ui.RewardBtn!.ActiveSelf) rewardHiddenAt = scaled;
             if (completedEventAt < 0 && f.Host.Analytics.Recorded.Any(e => e.Param == "Completed")) completedEventAt = scaled;
         }
         double endedAt = f.Host.Time.TimeSinceStart - s0;
 
-        var expected = Enumerable.Range(1, 20).Select(i => "+" + (i * 50)).Append("1700").ToList();
-        Assert.Equal(expected, seen.Select(x => x.Text).ToList());
-        Assert.Equal(1700, f.Host.Store.GetInt(ProgressKeys.EarnedCoins));
+        // Twenty steps up to what was paid, never past it; the balance climbs with it to what was saved.
+        int saved = f.Host.Store.GetInt(ProgressKeys.EarnedCoins);
+        Assert.Equal(start + paid, saved);
+        var steps = Enumerable.Range(1, 20).Select(i => paid * i / 20).ToList();
+        Assert.Equal(steps.Select(c => "+" + c).ToList(), seen.Select(x => x.Text).ToList());
+        Assert.Equal(steps.Select(c => "Balance " + (start + c).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)).Distinct().ToList(), balances);
+        Assert.Equal("+" + paid, text.Value);
+        Assert.Equal("Balance " + saved.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), balance.Value);
         Assert.InRange(seen[0].Scaled, 1.98, 2.03);
         // Twenty real-time steps of 0.05 s.
-        Assert.InRange(seen[^1].Real - seen[0].Real, 0.98, 1.04);
-        Assert.InRange(rewardShownAt, seen[^1].Scaled - 0.001, seen[^1].Scaled + 0.001);
+        Assert.InRange(seen[^1].Real - seen[0].Real, 0.93, 0.99);
+        Assert.InRange(rewardShownAt, seen[^1].Scaled + 0.04, seen[^1].Scaled + 0.06);
         Assert.InRange(completedEventAt - rewardShownAt, 0.69, 0.74);
         Assert.Equal(endedAt, rewardHiddenAt, 0.001);
         Assert.InRange(endedAt - completedEventAt, 9.98, 10.03);
         Assert.True(f.Ui.IsShown("LevelComplete/Panel"));
         Assert.False(f.Ui.IsShown("InGame"));
         Assert.False(f.Gc.minimap!.Enabled);
-        Assert.Equal("Level6", f.Host.Analytics.Recorded.Single(e => e.Param == "Completed").Value);
+        Assert.Equal("Level" + level, f.Host.Analytics.Recorded.Single(e => e.Param == "Completed").Value);
+    }
+
+    [Fact]
+    public void The_coin_video_on_the_complete_panel_adds_to_what_the_panel_shows_as_paid()
+    {
+        using var f = new GameplayFixture(2, seedStore: h =>
+        {
+            h.Store.SetInt(ProgressKeys.LevelsUnlocked, 5);
+            h.Store.SetInt(ProgressKeys.EarnedCoins, 40);
+        });
+        f.StartLevel();
+        f.Gc.LevelComplete();
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsClickable("LevelComplete/Panel/RewardVideo"), 6));
+        Assert.Equal("+1000", f.Refs.Ui.levelRewardText!.Value);
+        // What the coin video's grant does once watched (the ad network is not part of this fixture).
+        f.Host.Store.SetInt(ProgressKeys.EarnedCoins, f.Host.Store.GetInt(ProgressKeys.EarnedCoins) + 500);
+        f.Refs.Ui.HideRewardButton();
+        f.Refs.Ui.UIUpdatecoins();
+        Assert.Equal("+1500", f.Refs.Ui.levelRewardText.Value);
+        Assert.Equal("Balance 1,540", f.Refs.Ui.levelBalanceText!.Value);
+    }
+
+    [Fact]
+    public void The_rate_button_on_the_complete_panel_opens_the_store_page_and_marks_the_app_rated()
+    {
+        using var f = new GameplayFixture(1);
+        f.StartLevel();
+        Assert.Equal(0, f.Host.Store.GetInt(ProgressKeys.AppRated));
+        f.Gc.LevelComplete();
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsClickable("LevelComplete/Panel/Rate"), 6), "no rate button on the complete panel");
+        Assert.True(f.Ui.Click("LevelComplete/Panel/Rate"));
+        Assert.Equal(1, f.Host.Store.GetInt(ProgressKeys.AppRated));
+        Assert.Equal([f.Gc.StorePageUrl], f.Host.Urls.Opened);
+    }
+
+    [Fact]
+    public void A_store_page_the_desktop_cannot_open_is_told_in_play_with_its_address()
+    {
+        using var f = new GameplayFixture(1);
+        f.StartLevel();
+        f.Host.Urls.Launch = true;
+        f.Host.Urls.Launcher = _ => false;
+        f.Gc.LevelComplete();
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsClickable("LevelComplete/Panel/Rate"), 6));
+        Assert.True(f.Ui.Click("LevelComplete/Panel/Rate"));
+        var notices = Curbside.Platform.Services.Notices.For(f.Host);
+        Assert.Contains(f.Gc.StorePageUrl, notices.Current);
+
+        // And a browser that gives up after its opener started, a frame later; every time it happens.
+        f.Host.Urls.Launcher = a => { f.Host.Urls.ReportLaterFailure(a, 3); return true; };
+        int told = notices.Told.Count;
+        Assert.True(f.Ui.Click("LevelComplete/Panel/Rate"));
+        f.Host.Frames(2);
+        Assert.Equal(told + 1, notices.Told.Count);
+        Assert.Contains(f.Gc.StorePageUrl, notices.Current);
+    }
+
+    [Theory]
+    [InlineData(null, true)]        // the level's first completion
+    [InlineData(2000, false)]       // a better time is on record
+    [InlineData(999_999, true)]     // a slower one is
+    [InlineData(-5, true)]          // a damaged record is replaced
+    public void The_best_time_counts_game_time_from_the_start_without_pauses_and_is_kept_only_when_beaten(int? stored, bool newBest)
+    {
+        using var f = new GameplayFixture(2, seedStore: h =>
+        {
+            if (stored is int ms) h.Store.SetInt(ProgressKeys.BestTime(2), ms);
+        });
+        f.StartLevel();
+        f.Host.Advance(3);
+        var input = f.Host.Input;
+        input.Tap(InputNames.Pause);
+        f.Host.Frames(2);
+        Assert.True(f.Refs.Ui.IsPaused);
+        f.FrameTimeFor(() => f.Host.Advance(30), 0.1f);
+        input.Tap(InputNames.Pause);
+        f.Host.Frames(2);
+        Assert.False(f.Refs.Ui.IsPaused);
+        f.Host.Advance(2);
+        f.Gc.LevelComplete();
+
+        int played = f.Gc.PlayedMilliseconds;
+        Assert.InRange(played, 4990, 5080);
+        int expected = newBest ? played : stored!.Value;
+        Assert.Equal(expected, f.Host.Store.GetInt(ProgressKeys.BestTime(2)));
+        Assert.Equal(newBest, f.Gc.IsNewBest);
+        Assert.Equal(stored is < 0, f.Host.Log.Contains("BestTime2"));
+
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("LevelComplete/Panel/Best"), 4));
+        Assert.Equal("Time " + UIController.FormatTime(played), f.Ui.TextOf("LevelComplete/Panel/Time"));
+        Assert.Equal(newBest ? "New best!" : "Best 0:02.0", f.Ui.TextOf("LevelComplete/Panel/Best"));
+
+        // A failure records nothing.
+        f.Host.LoadScene(CurbsideGame.GameplaySceneIndex);
+        f.StartLevel();
+        f.Host.Advance(1);
+        f.Gc.LevelFailed("x");
+        f.Host.Advance(1);
+        Assert.Equal(expected, f.Host.Store.GetInt(ProgressKeys.BestTime(2)));
     }
 
     [Fact]

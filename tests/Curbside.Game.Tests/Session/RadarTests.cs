@@ -101,4 +101,54 @@ public class RadarTests
         var moved = r.PlaceTruck(new Vector3(x, y, z) * 1.5f);
         Assert.Equal(40f, Vector3.Distance(r.Edge.Transform.Position, moved), 0.01f);
     }
+
+    [Fact]
+    public void A_finished_stop_leaves_the_map_and_the_radar()
+    {
+        using var f = new GameplayFixture(2);
+        f.StartLevel();
+        f.Host.Advance(0.5);
+        var radar = f.Gc.CurrentLevel.GetComponent<Radar>()!;
+        var first = f.Refs.StopsByLevel[1][0].Stop;
+        var second = f.Refs.StopsByLevel[1][1].Stop;
+        var map = MapCamera(f);
+        bool done = false;
+        first.OnPickDropCompleted.Add(() => done = true);
+
+        // Far from the first stop its edge icon is on the map; then pick it up.
+        f.PlaceTruck(first.Transform.Position + first.Transform.Forward * -90f, first.Transform.EulerAngles.Y);
+        f.Host.Frames(3);
+        Assert.True(radar.IsTracked(0));
+        Assert.Contains(Drawn(map), r => IsUnder(r.GameObject, first.GameObject));
+        f.PlaceTruck(first.Transform.Position, first.Transform.EulerAngles.Y);
+        Assert.True(f.Host.RunUntil(() => done, 20), "the first pick-up never ended");
+
+        // Now near it and far from it: nothing of the first stop is drawn, on the map or on the road.
+        foreach (float along in new[] { 0f, -120f })
+        {
+            f.PlaceTruck(first.Transform.Position + first.Transform.Forward * along, first.Transform.EulerAngles.Y);
+            f.Host.Frames(3);
+            Assert.False(radar.IsTracked(0));
+            Assert.DoesNotContain(Drawn(map), r => IsUnder(r.GameObject, first.GameObject));
+            // The emptied bin stays on the kerb; every sign of the stop is gone.
+            Assert.DoesNotContain(Drawn(f.Gc.PlayerCamComponent), r => IsUnder(r.GameObject, first.GameObject) && r.GameObject.Name != "KerbBin");
+        }
+        // The next stop is the one on the map now.
+        Assert.True(second.GameObject.ActiveInHierarchy);
+        Assert.True(radar.IsTracked(1));
+        Assert.Contains(Drawn(map), r => IsUnder(r.GameObject, second.GameObject));
+    }
+
+    private static Curbside.Platform.Rendering.Camera MapCamera(GameplayFixture f) =>
+        f.Host.Scenes.ActiveScene.FindComponents<Curbside.Platform.Rendering.Camera>().Single(c => c.GameObject.Name == "MinimapCamera");
+
+    /// <summary>What the camera draws: what it sees, less the street detail a map camera leaves out.</summary>
+    private static List<Curbside.Platform.Rendering.Renderer> Drawn(Curbside.Platform.Rendering.Camera cam) =>
+        cam.VisibleRenderers.Where(r => r.IsActiveAndEnabled && !(cam.SkipDetail && r.DrawDistance > 0)).ToList();
+
+    private static bool IsUnder(GameObject o, GameObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent) if (t.GameObject == root) return true;
+        return false;
+    }
 }

@@ -151,4 +151,87 @@ public class SteeringWheelTests
         r.F.Host.Advance(0.5);
         Assert.Equal(angle, r.Wheel.wheelAngle, 0.01f);
     }
+
+    [Theory]
+    [InlineData(InputDevice.Keyboard)]
+    [InlineData(InputDevice.Gamepad)]
+    public void Keys_and_the_stick_steer_through_an_action_zones_slow_motion(InputDevice device)
+    {
+        using var f = new GameplayFixture(4);
+        f.StartLevel();
+        f.Host.Advance(0.3);
+        var zone = Assert.Single(f.Refs.ZonesByLevel[3]);
+        var input = f.Gc.currentBus.GetComponent<TruckInput>()!;
+        var controller = f.Gc.currentBus.vc!;
+        f.PlaceTruck(zone.Transform.Position, zone.Transform.EulerAngles.Y);
+        Assert.True(f.Host.RunUntil(() => f.Host.Time.TimeScale == 0.25f, 0.5), "the zone did not fire");
+        f.Host.Advance(0.2);
+        Assert.False(f.Ui.IsShown("InGame"));
+
+        f.Host.Input.LastDevice = device;
+        f.Host.Input.SetAxis(InputNames.Horizontal, 1f);
+        f.Host.Input.SetAxis(InputNames.Vertical, 1f);
+        f.Host.Advance(2);
+        Assert.Equal(0.25f, f.Host.Time.TimeScale);
+        Assert.True(f.Refs.Wheel.wheelAngle > 40f, $"the wheel stood at {f.Refs.Wheel.wheelAngle:0} degrees");
+        Assert.True(input.Steer > 0.2f, $"steering input {input.Steer:0.00}");
+        Assert.True(controller.CurrentSteerAngle > 3f, $"the front wheels turned {controller.CurrentSteerAngle:0.0} degrees");
+
+        // Let go: the wheel springs back, still in slow motion.
+        f.Host.Input.SetAxis(InputNames.Horizontal, 0f);
+        f.Host.Advance(1);
+        Assert.Equal(0.25f, f.Host.Time.TimeScale);
+        Assert.Equal(0f, f.Refs.Wheel.wheelAngle);
+        Assert.Equal(0f, input.Steer);
+    }
+
+    public static TheoryData<string, float> Turns => new()
+    {
+        { "keys", 90f }, { "keys", -200f }, { "stick", 150f }, { "drag", 120f }, { "drag", -60f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void The_wheel_stays_in_place_on_screen_turned_to_the_steering_angle(string by, float angle)
+    {
+        using var r = new WheelRig();
+        var rt = r.Wheel.rectT!;
+        var rest = rt.CanvasRect;
+        var centre = r.Wheel.centerPoint;
+        switch (by)
+        {
+            case "keys":
+                r.Input.LastDevice = InputDevice.Keyboard;
+                r.Input.SetAxis(InputNames.Horizontal, MathF.Sign(angle));
+                r.F.Host.Advance(MathF.Abs(angle) / 400f);
+                break;
+            case "stick":
+                r.Input.LastDevice = InputDevice.Gamepad;
+                r.Input.SetAxis(InputNames.Horizontal, 0.15f + 0.85f * angle / 200f);
+                r.F.Host.Frames(2);
+                break;
+            default:
+                r.Hold(WheelRig.At(0f, 80f));
+                r.Sweep(0f, angle);
+                // Still held: the picture follows in the frame after the drag.
+                r.Hold(WheelRig.At(angle, 80f));
+                break;
+        }
+        Assert.Equal(angle, r.Wheel.wheelAngle, 6f);
+        Assert.True(r.F.Ui.IsShown("InGame/SteeringWheel"));
+        // Drawn turned by the wheel's angle, about its own centre, whole on screen.
+        Assert.Equal(Wrap(r.Wheel.wheelAngle), Wrap(rt.LocalRotation), 0.1f);
+        Assert.True(Vector2.Distance(rt.WorldCenter, centre) < 0.5f, $"the wheel's centre moved to {rt.WorldCenter} from {centre}");
+        // The round wheel turned in place covers what it covered at rest.
+        float radius = rest.Width / 2f;
+        Assert.InRange(rt.WorldCenter.X, radius, 1024f - radius);
+        Assert.InRange(rt.WorldCenter.Y, radius, 576f - radius);
+        Assert.True(rt.CanvasRect.Width <= rest.Width * 1.42f);
+    }
+
+    private static float Wrap(float degrees)
+    {
+        float d = degrees % 360f;
+        return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
+    }
 }

@@ -71,4 +71,26 @@ public class TruckDrivingTests(ITestOutputHelper output)
         host.Advance(3);
         Assert.True(Vector3.Distance(start, truck.Transform.Position) > 3f);
     }
+
+    [Theory]
+    [MemberData(nameof(AllTrucks))]
+    public void Off_the_throttle_the_engine_slows_the_truck_to_a_stop(int n)
+    {
+        using var host = TruckFixture.Host(n, out var truck);
+        var vc = truck.GetComponent<TruckController>()!;
+        host.Advance(1.5);
+        host.Input.SetAxis("Vertical", 1f);
+        Assert.True(host.RunUntil(() => vc.SpeedKmh >= 30f, 20));
+        host.Input.SetAxis("Vertical", 0f);
+        var start = truck.Transform.Position;
+        double t0 = host.Time.TimeSinceStart;
+        host.Advance(4);
+        // Clearly slower a few seconds after letting go, as a driver lifting off expects ...
+        Assert.True(vc.SpeedKmh < 25f, $"truck {n} still at {vc.SpeedKmh:F1} km/h 4 s after letting go of 30 km/h");
+        // ... and at rest well inside a city block, without touching the brake.
+        Assert.True(host.RunUntil(() => vc.SpeedKmh < 1f, 25), $"truck {n} still rolls at {vc.SpeedKmh:F1} km/h");
+        float rolled = Vector3.Distance(start, truck.Transform.Position);
+        output.WriteLine($"truck {n}: rolled {rolled:F0} m in {host.Time.TimeSinceStart - t0:F1} s from 30 km/h");
+        Assert.True(rolled < 80f, $"truck {n} rolled {rolled:F0} m");
+    }
 }

@@ -106,6 +106,33 @@ public class BodyTests
         Assert.Equal("Near", Assert.Single(found).Name);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_collider_follows_its_transform_or_its_parents(bool moveParent)
+    {
+        GameObject wall = null!, holder = null!;
+        using var host = Host(s =>
+        {
+            holder = s.Create("Holder");
+            wall = s.Create("Wall", holder.Transform);
+            wall.Transform.Position = new Vector3(0, 1, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 1);
+        });
+        host.Frames(2);
+        var phys = host.Physics;
+        Assert.True(phys.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, Layers.Everything, out var hit));
+        Assert.Equal(9.5f, hit.Distance, 2);
+        for (int i = 1; i <= 3; i++)
+        {
+            using (host.Enter())
+                (moveParent ? holder : wall).Transform.Position += new Vector3(0, 0, 5);
+            host.Frames(1);
+            Assert.True(phys.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, Layers.Everything, out hit));
+            Assert.Equal(9.5f + 5 * i, hit.Distance, 2);
+        }
+    }
+
     [Fact]
     public void SameInputsGiveTheSameWorld()
     {

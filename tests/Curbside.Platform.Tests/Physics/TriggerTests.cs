@@ -28,11 +28,20 @@ public class TriggerTests
         Assert.True(body.Position.Z > 20f, "trigger must not stop the body");
     }
 
-    [Fact]
-    public void KinematicBodyMovedByTransformWritesEntersAndExitsOnce()
+    /// <summary>
+    /// A walker moved by transform writes (swept over the step) or by body position writes (placed
+    /// at once, in steps small or large) meets a volume once each way, and a ray finds it where it
+    /// was just put.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0.1f)]
+    [InlineData(true, 0.03f)]
+    [InlineData(true, 0.4f)]
+    public void KinematicWalkerEntersAndExitsOnce(bool byBodyPosition, float stride)
     {
         ContactRecorder zone = null!;
         GameObject ped = null!;
+        RigidBody body = null!;
         using var host = Host(s =>
         {
             zone = TriggerBox(s, "Zone", new Vector3(5, 1, 0), new Vector3(2, 2, 2)).Rec;
@@ -40,11 +49,23 @@ public class TriggerTests
             ped.Transform.Position = new Vector3(0, 1, 0);
             var cap = ped.AddComponent<CapsuleCollider>();
             cap.Radius = 0.3f; cap.Height = 1.8f;
-            ped.AddComponent<RigidBody>().IsKinematic = true;
+            body = ped.AddComponent<RigidBody>();
+            body.IsKinematic = true;
         });
-        for (int i = 0; i < 100; i++)
+        int steps = (int)MathF.Ceiling(10f / stride);
+        for (int i = 0; i < steps; i++)
         {
-            ped.Transform.Position += new Vector3(0.1f, 0, 0); // walks 10 m in 2 s
+            using (host.Enter())
+            {
+                if (byBodyPosition)
+                {
+                    body.Position += new Vector3(stride, 0, 0);
+                    var at = body.Position;
+                    Assert.True(host.Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, 10f, Layers.Everything, out var hit));
+                    Assert.Equal(4.7f, hit.Distance, 2);
+                }
+                else ped.Transform.Position += new Vector3(stride, 0, 0);
+            }
             host.Frames(1);
         }
         host.Frames(5);
@@ -167,5 +188,56 @@ public class TriggerTests
         host.Advance(2);
         Assert.Empty(zone.Events);
         Assert.True(falling.Position.Y < -5f, "car should fall through a ground it ignores");
+    }
+
+    public enum Change { TriggerMoved, TriggerResized, BodyLayer, TriggerLayer, LayerRule }
+
+    /// <summary>
+    /// A body at rest keeps its overlaps with fixed volumes from step to step; whatever else changes
+    /// the answer (the volume, either layer, the layer rules) must still enter and exit.
+    /// </summary>
+    [Theory]
+    [InlineData(Change.TriggerMoved)]
+    [InlineData(Change.TriggerResized)]
+    [InlineData(Change.BodyLayer)]
+    [InlineData(Change.TriggerLayer)]
+    [InlineData(Change.LayerRule)]
+    public void A_resting_body_still_sees_volumes_change_around_it(Change change)
+    {
+        ContactRecorder zone = null!;
+        GameObject zoneGo = null!, crateGo = null!;
+        RigidBody crate = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            var t = TriggerBox(s, "Stop", new Vector3(0, 1, 0), new Vector3(6, 2, 6));
+            (zone, zoneGo) = (t.Rec, t.Go);
+            zoneGo.Layer = Layers.Trigger;
+            (crateGo, crate) = Box(s, "Crate", new Vector3(0, 0.6f, 0), Vector3.One, 100f);
+        });
+        Assert.True(host.RunUntil(() => crate.IsSleeping, 10), "crate never slept");
+        Assert.Equal(new[] { "enter:Crate" }, zone.Events);
+
+        void Apply(bool apart)
+        {
+            using var scope = host.Enter();
+            switch (change)
+            {
+                case Change.TriggerMoved: zoneGo.Transform.Position = new Vector3(apart ? 20 : 0, 1, 0); break;
+                case Change.TriggerResized: zoneGo.GetComponent<BoxCollider>()!.Center = new Vector3(apart ? 20 : 0, 0, 0); break;
+                case Change.BodyLayer: crateGo.Layer = apart ? Layers.Pedestrian : Layers.Default; break;
+                case Change.TriggerLayer: zoneGo.Layer = apart ? Layers.Traffic : Layers.Trigger; break;
+                case Change.LayerRule: host.Physics.IgnoreLayerCollision(Layers.Trigger, Layers.Default, apart); break;
+            }
+        }
+
+        host.Physics.IgnoreLayerCollision(Layers.Trigger, Layers.Pedestrian);
+        host.Physics.IgnoreLayerCollision(Layers.Traffic, Layers.Default);
+        Apply(apart: true);
+        host.Frames(3);
+        Assert.Equal(new[] { "enter:Crate", "exit:Crate" }, zone.Events);
+        Apply(apart: false);
+        host.Frames(3);
+        Assert.Equal(new[] { "enter:Crate", "exit:Crate", "enter:Crate" }, zone.Events);
     }
 }

@@ -222,4 +222,66 @@ public sealed class VisibilityTests : IDisposable
         Assert.True(inside.IsVisible);
         Assert.False(outside.IsVisible);
     }
+
+    public enum Change { ParentMoved, GrandparentRotated, LayerChanged, MeshSwapped, MovedWhileDisabled, MovedAfterPoseWasRead }
+
+    /// <summary>
+    /// The pass keeps bounds and layers between frames; every way a renderer can leave the view
+    /// without its own transform being written must still be seen, and coming back too.
+    /// </summary>
+    [Theory]
+    [InlineData(Change.ParentMoved)]
+    [InlineData(Change.GrandparentRotated)]
+    [InlineData(Change.LayerChanged)]
+    [InlineData(Change.MeshSwapped)]
+    [InlineData(Change.MovedWhileDisabled)]
+    [InlineData(Change.MovedAfterPoseWasRead)]
+    public void Leaving_the_view_by_any_change_is_noticed(Change change)
+    {
+        AddCamera(Vector3.Zero, Vector3.UnitZ, ~(1 << Layers.Traffic));
+        var (r, probe) = AddCube(new Vector3(0, 0, 10));
+        GameObject parent, grand;
+        using (_host.Enter())
+        {
+            grand = _host.Scenes.ActiveScene.Create("Grand");
+            parent = _host.Scenes.ActiveScene.Create("Parent", grand.Transform);
+            r.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        }
+        _host.Frames(2);
+        Assert.True(r.IsVisible);
+        var far = new MeshBuilder();
+        far.AddBox(new Vector3(0, 0, -40), Vector3.One, Color.White);
+        var behind = far.BuildSingle("behind");
+
+        void Apply(bool away)
+        {
+            using var scope = _host.Enter();
+            switch (change)
+            {
+                case Change.ParentMoved: parent.Transform.Position = new Vector3(0, 0, away ? -30 : 0); break;
+                case Change.GrandparentRotated: grand.Transform.Rotation = MathUtil.Euler(0, away ? 180 : 0, 0); break;
+                case Change.LayerChanged: r.GameObject.Layer = away ? Layers.Traffic : Layers.Default; break;
+                case Change.MeshSwapped: r.Mesh = away ? behind : Cube; break;
+                case Change.MovedWhileDisabled:
+                    r.Enabled = false;
+                    r.Transform.Position = new Vector3(0, 0, away ? -10 : 10);
+                    r.Enabled = true;
+                    break;
+                case Change.MovedAfterPoseWasRead:
+                    _ = r.Transform.Position;
+                    r.Transform.Position = new Vector3(0, 0, away ? -10 : 10);
+                    _ = r.WorldBounds;
+                    r.Transform.Position = new Vector3(0, 0, away ? -12 : 12);
+                    break;
+            }
+        }
+
+        Apply(away: true);
+        _host.Frames(2);
+        Assert.False(r.IsVisible);
+        Apply(away: false);
+        _host.Frames(2);
+        Assert.True(r.IsVisible);
+        Assert.Equal((2, 1), (probe.Visible, probe.Invisible));
+    }
 }

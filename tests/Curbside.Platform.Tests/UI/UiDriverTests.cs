@@ -1,3 +1,4 @@
+using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
 
 namespace Curbside.Platform.Tests.UI;
@@ -68,5 +69,56 @@ public class UiDriverTests
         panel.SetActive(false);
         Assert.False(f.Driver.IsShown("LevelComplete"));
         Assert.NotNull(f.Driver.Find("LevelComplete/Reward")); // hidden things are still found
+    }
+
+    public enum Change { Renamed, Reparented, Destroyed, Created, SecondCanvasShown }
+
+    /// <summary>The driver keeps what a path named; any change to the hierarchy must show at the next lookup.</summary>
+    [Theory]
+    [InlineData(Change.Renamed)]
+    [InlineData(Change.Reparented)]
+    [InlineData(Change.Destroyed)]
+    [InlineData(Change.Created)]
+    [InlineData(Change.SecondCanvasShown)]
+    public void A_path_is_looked_up_afresh_after_the_hierarchy_changes(Change change)
+    {
+        using var f = new UiFixture();
+        var menu = f.Element("MainMenu", 0, 0, 1024, 576);
+        var other = f.Element("Other", 0, 0, 1024, 576);
+        var play = f.Button("Play", 400, 300, 200, 60, menu);
+        Assert.Same(play.GameObject, f.Driver.Find("MainMenu/Play"));
+        Assert.True(f.Driver.IsClickable("MainMenu/Play"));
+        GameObject? expected = null;
+        using (f.Host.Enter())
+            switch (change)
+            {
+                case Change.Renamed:
+                    play.GameObject.Name = "Start";
+                    expected = null;
+                    Assert.Same(play.GameObject, f.Driver.Find("MainMenu/Start"));
+                    break;
+                case Change.Reparented:
+                    play.Transform.SetParent(other.Transform);
+                    Assert.Same(play.GameObject, f.Driver.Find("Other/Play"));
+                    break;
+                case Change.Destroyed:
+                    GameObject.DestroyImmediate(play.GameObject);
+                    break;
+                case Change.Created:
+                    GameObject.DestroyImmediate(play.GameObject);
+                    expected = f.Button("Play", 100, 100, 200, 60, menu).GameObject;
+                    break;
+                case Change.SecondCanvasShown:
+                    // The same path on a canvas that shows up later: the one on screen wins.
+                    var top = f.AddCanvas("Top", 10);
+                    var topMenu = f.Element("MainMenu", 0, 0, 1024, 576, top.GameObject);
+                    var topPlay = f.Button("Play", 100, 100, 200, 60, topMenu).GameObject;
+                    f.Canvas.Enabled = false;
+                    expected = topPlay;
+                    break;
+            }
+        f.Frame();
+        Assert.Same(expected, f.Driver.Find("MainMenu/Play"));
+        Assert.Equal(expected != null, f.Driver.IsClickable("MainMenu/Play"));
     }
 }

@@ -71,4 +71,43 @@ public class DrivingTests(ITestOutputHelper output)
         output.WriteLine($"{rig}: turning speed {tc.SpeedKmh:F1} tilt max {maxRoll:F1} yaw change {yaw:F0}");
         Assert.True(maxRoll < 8f);
     }
+
+    /// <summary>
+    /// A car left standing settles on its springs and falls asleep, wheels still on the ground, so a
+    /// street of parked cars costs nothing; the throttle wakes it. A body that may not sleep (the
+    /// player's truck) stays awake.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StandingCarDozesOffOnItsWheelsAndTheThrottleWakesIt(bool canSleep)
+    {
+        TruckController tc = null!;
+        GameObject go = null!;
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            Ground(s, 400);
+            (go, tc, _) = VehicleRig.Build(s, VehicleRig.Car, new Vector3(0, 0.2f, 0));
+            body = go.GetComponent<RigidBody>()!;
+            body.CanSleep = canSleep;
+        });
+        bool slept = host.RunUntil(() => body.IsSleeping, 6);
+        Assert.Equal(canSleep, slept);
+        host.Advance(2);
+        Assert.Equal(canSleep, body.IsSleeping);
+        var rest = go.Transform.Position;
+        // Standing on its springs, not sunk onto the bump stops.
+        Assert.All(tc.FrontWheels.Concat(tc.RearWheels), w =>
+        {
+            Assert.True(w.IsGrounded);
+            Assert.InRange(w.Compression, 0.01f, w.SuspensionDistance * 0.9f);
+        });
+
+        host.Input.SetAxis("Vertical", 0.6f);
+        host.Advance(3);
+        output.WriteLine($"canSleep={canSleep}: rest y {rest.Y:F3}, after throttle {tc.SpeedKmh:F1} km/h");
+        Assert.False(body.IsSleeping);
+        Assert.True(tc.SpeedKmh > 5f, $"did not drive off: {tc.SpeedKmh}");
+    }
 }

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Curbside.Platform.Physics;
+using Curbside.Platform.Scene;
+using static Curbside.Platform.Tests.Physics.PhysicsFixture;
+
+namespace Curbside.Platform.Tests.Physics;
+
+/// <summary>
+/// Pooled objects keep their engine bodies and shapes while switched off; switched on again they
+/// must behave exactly like freshly made ones.
+/// </summary>
+public class PoolingTests
+{
+    public enum Change { Moved, Resized, MadeKinematic, WasFlying, Prewarmed }
+
+    [Theory]
+    [InlineData(Change.Moved)]
+    [InlineData(Change.Resized)]
+    [InlineData(Change.MadeKinematic)]
+    [InlineData(Change.WasFlying)]
+    [InlineData(Change.Prewarmed)]
+    public void A_body_switched_on_again_is_as_good_as_new(Change change)
+    {
+        GameObject crate = null!;
+        RigidBody body = null!;
+        BoxCollider box = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            (crate, body) = Box(s, "Crate", new Vector3(0, 3, 0), Vector3.One, 50f);
+            box = crate.GetComponent<BoxCollider>()!;
+            if (change == Change.Prewarmed)
+            {
+                crate.SetActive(false);
+                crate.Prewarm();
+            }
+        });
+        var phys = host.Physics;
+        if (change != Change.Prewarmed)
+        {
+            if (change == Change.WasFlying)
+            {
+                // Switched off in mid-fall: switched on again it must not carry the fall's speed.
+                using (host.Enter()) crate.Transform.Position = new Vector3(0, 60, 0);
+                host.Advance(1);
+                Assert.True(body.Velocity.Y < -5f);
+            }
+            else
+            {
+                host.Advance(2);
+                Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+            }
+            using (host.Enter()) crate.SetActive(false);
+            host.Frames(2);
+        }
+        Assert.False(phys.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, 1 << Layers.Default, out var hit) && hit.Collider == box);
+
+        var at = new Vector3(30, 3, 0);
+        using (host.Enter())
+        {
+            crate.Transform.Position = at;
+            if (change == Change.Resized) box.Size = new Vector3(2, 2, 2);
+            if (change == Change.MadeKinematic) body.IsKinematic = true;
+            crate.SetActive(true);
+        }
+        host.Advance(0.3);
+        if (change != Change.MadeKinematic) Assert.InRange(crate.Transform.Position.Y, 2.2f, 3.01f); // just dropped from 3 m
+        host.Advance(1.7);
+        float half = change == Change.Resized ? 1f : 0.5f;
+        float restY = change == Change.MadeKinematic ? 3f : half;
+        Assert.InRange(crate.Transform.Position.Y, restY - 0.05f, restY + 0.05f);
+        Assert.InRange(crate.Transform.Position.X, 29.9f, 30.1f);
+        Assert.True(body.Velocity.Length() < 0.2f, $"still moving at {body.Velocity}");
+        Assert.True(phys.Raycast(new Vector3(30, 10, 0), -Vector3.UnitY, 20f, Layers.Everything, out hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(10f - (restY + half), hit.Distance, 1);
+        Assert.False(phys.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, Layers.Everything, out hit) && hit.Collider == box);
+    }
+
+    [Fact]
+    public void Destroying_pooled_objects_gives_their_engine_bodies_back()
+    {
+        var pool = new List<GameObject>();
+        using var host = Host(s =>
+        {
+            Ground(s);
+            for (int i = 0; i < 20; i++)
+            {
+                var (go, _) = Box(s, "Pooled" + i, new Vector3(i * 3, 1, 10), Vector3.One);
+                go.AddComponent<SphereCollider>().IsTrigger = true;
+                go.SetActive(false);
+                go.Prewarm();
+                pool.Add(go);
+            }
+        });
+        int withPool = host.Physics.EngineBodyCount;
+        using (host.Enter())
+            for (int i = 0; i < pool.Count; i += 2) pool[i].SetActive(true);
+        host.Frames(3);
+        Assert.Equal(withPool, host.Physics.EngineBodyCount);
+        using (host.Enter())
+            foreach (var go in pool) GameObject.DestroyImmediate(go);
+        Assert.Equal(withPool - pool.Count, host.Physics.EngineBodyCount);
+    }
+}

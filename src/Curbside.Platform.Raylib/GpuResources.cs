@@ -15,6 +15,10 @@ internal sealed class MeshHandle
     /// <summary>Once drawn instanced, always drawn instanced: raylib leaves the instance attribute bound on the mesh.</summary>
     public bool DrawnInstanced;
     public int Used;
+    /// <summary>The flat-colour atlas whose texels are baked into this upload's vertex colours; null for the plain upload.</summary>
+    public Rendering.ImageTexture? BakedWith;
+    /// <summary>Another upload of the same mesh (baked with another atlas, or plain).</summary>
+    public MeshHandle? Next;
 }
 
 /// <summary>An uploaded picture.</summary>
@@ -66,7 +70,17 @@ internal sealed class ResourceTable
         {
             if (h.Used >= g) return false;
             UnloadMesh(h.Mesh);
-            if (h.Owner != null) h.Owner.BackendHandle = null;
+            // Unhook it from its mesh's chain of uploads.
+            if (h.Owner?.BackendHandle is MeshHandle first)
+            {
+                if (first == h) h.Owner.BackendHandle = h.Next;
+                else
+                {
+                    var p = first;
+                    while (p.Next != null && p.Next != h) p = p.Next;
+                    if (p.Next == h) p.Next = h.Next;
+                }
+            }
             return true;
         });
         int t = _textures.RemoveAll(h =>

@@ -655,7 +655,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 j++;
             }
             if (mesh == null || mesh.VertexCount == 0) { i = j; continue; }
-            var handle = Upload(mesh);
+            var handle = Upload(mesh, BakeFor(mat));
             handle.Used = _resources.Generation;
             int count = j - i;
             var world = r.Transform.LocalToWorld;
@@ -681,7 +681,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawInstancedRenderer(InstancedRenderer ir, EngineMaterial mat, EnvironmentSettings env)
     {
         if (ir.Mesh == null || ir.Count == 0) return;
-        var handle = Upload(ir.Mesh);
+        var handle = Upload(ir.Mesh, BakeFor(mat));
         handle.Used = _resources.Generation;
         var parent = ir.Transform.LocalToWorld;
         var inst = ir.Instances;
@@ -781,8 +781,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void Touch(Renderer r, EngineMesh mesh)
     {
-        Upload(mesh).Used = _resources.Generation;
         var mat = r.Material;
+        Upload(mesh, BakeFor(mat)).Used = _resources.Generation;
         if (mat == null) return;
         if (mat.Texture != null) Texture(mat.Texture);
         if (_warmSeen.Add(mat)) _warmMaterials.Add(mat);
@@ -941,9 +941,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    internal MeshHandle Upload(EngineMesh mesh)
+    /// <summary>The flat-colour atlas a material's meshes are baked with; null when they are uploaded plain.</summary>
+    private static ImageTexture? BakeFor(EngineMaterial? mat) => mat is { FlatTexture: true, Texture: { } t } ? t : null;
+
+    /// <summary>
+    /// The upload of <paramref name="mesh"/> for drawing with <paramref name="bakeWith"/>: for a
+    /// flat-colour atlas each vertex's texel is multiplied into its colour and its alpha (the glow
+    /// mask) stored as the vertex alpha, so no program looks the atlas up (such meshes are opaque).
+    /// </summary>
+    internal MeshHandle Upload(EngineMesh mesh, ImageTexture? bakeWith = null)
     {
-        if (mesh.BackendHandle is MeshHandle h) return h;
+        var first = mesh.BackendHandle as MeshHandle;
+        for (var h = first; h != null; h = h.Next)
+            if (ReferenceEquals(h.BakedWith, bakeWith)) return h;
         var m = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
         m.AllocVertices();
         m.AllocNormals();
@@ -953,16 +963,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         MemoryMarshal.Cast<Vector3, float>(mesh.Positions).CopyTo(m.VerticesAs<float>());
         MemoryMarshal.Cast<Vector3, float>(mesh.Normals).CopyTo(m.NormalsAs<float>());
         MemoryMarshal.Cast<Vector2, float>(mesh.Uvs).CopyTo(m.TexCoordsAs<float>());
-        mesh.Colors.AsSpan().CopyTo(m.ColorsAs<byte>());
+        var colors = m.ColorsAs<byte>();
+        mesh.Colors.AsSpan().CopyTo(colors);
+        if (bakeWith != null) Bake(colors, mesh.Uvs, bakeWith);
         mesh.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
         UploadMesh(ref m, false);
         // The driver has its own copy of the vertices now; raylib's would only wait to be freed at unload.
         FreeCpuCopy(ref m);
-        h = new MeshHandle { Mesh = m };
-        mesh.BackendHandle = h;
-        h.Owner = mesh;
-        _resources.Add(h);
-        return h;
+        var made = new MeshHandle { Mesh = m, Owner = mesh, BakedWith = bakeWith, Next = first };
+        mesh.BackendHandle = made;
+        _resources.Add(made);
+        return made;
+    }
+
+    private static void Bake(Span<byte> colors, Vector2[] uvs, ImageTexture atlas)
+    {
+        var px = atlas.Pixels;
+        int w = atlas.Width, h = atlas.Height;
+        for (int i = 0; i < uvs.Length; i++)
+        {
+            // The texel under the vertex, the texture repeating.
+            float u = uvs[i].X - MathF.Floor(uvs[i].X), v = uvs[i].Y - MathF.Floor(uvs[i].Y);
+            int x = Math.Min(w - 1, (int)(u * w)), y = Math.Min(h - 1, (int)(v * h));
+            int t = (y * w + x) * 4, c = i * 4;
+            colors[c] = (byte)(colors[c] * px[t] / 255);
+            colors[c + 1] = (byte)(colors[c + 1] * px[t + 1] / 255);
+            colors[c + 2] = (byte)(colors[c + 2] * px[t + 2] / 255);
+            colors[c + 3] = px[t + 3];
+        }
     }
 
     private static void FreeCpuCopy(ref RlMesh m)
@@ -1099,7 +1127,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Shader Shader;
         public int CamPos, SunDir, SunColor, Ambient, FillDir, FillColor, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
-        public int LightCount, LightPos, LightColor, LightDir, AlbedoAlpha, PoolPlane, SeeThrough;
+        public int LightCount, LightPos, LightColor, LightDir, AlbedoAlpha, PoolPlane, SeeThrough, FlatBaked;
         public bool Instanced;
         public LitVariant Variant;
         /// <summary>The camera pass whose uniforms it holds.</summary>
@@ -1107,7 +1135,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         private readonly Light?[] _lights = new Light?[RenderSettings.MaxLights];
         private int _lightCount = -1;
         private Vector2 _offset = new(float.NaN), _scale = new(float.NaN);
-        private float _unlit = float.NaN, _glow = float.NaN;
+        private float _unlit = float.NaN, _glow = float.NaN, _baked = float.NaN;
 
         public static LitShader Load(string vs, string fs, bool instanced)
         {
@@ -1131,7 +1159,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 LightCount = GetShaderLocation(s, "lightCount"), LightPos = GetShaderLocation(s, "lightPos"),
                 LightColor = GetShaderLocation(s, "lightColor"), LightDir = GetShaderLocation(s, "lightDir"),
                 AlbedoAlpha = GetShaderLocation(s, "albedoAlpha"), PoolPlane = GetShaderLocation(s, "poolPlane"),
-                SeeThrough = GetShaderLocation(s, "seeThrough"),
+                SeeThrough = GetShaderLocation(s, "seeThrough"), FlatBaked = GetShaderLocation(s, "flatBaked"),
             };
         }
 
@@ -1141,6 +1169,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var off = mat.TextureOffset;
             var scale = mat.TextureScale;
             float unlit = mat.Unlit ? 1f : 0f;
+            float baked = BakeFor(mat) != null ? 1f : 0f;
+            if (baked != _baked) { _baked = baked; SetShaderValue(Shader, FlatBaked, &baked, ShaderUniformDataType.Float); }
             if (off != _offset) { _offset = off; SetShaderValue(Shader, TexOffset, &off, ShaderUniformDataType.Vec2); }
             if (scale != _scale) { _scale = scale; SetShaderValue(Shader, TexScale, &scale, ShaderUniformDataType.Vec2); }
             if (unlit != _unlit) { _unlit = unlit; SetShaderValue(Shader, Unlit, &unlit, ShaderUniformDataType.Float); }

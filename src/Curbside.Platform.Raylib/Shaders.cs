@@ -65,6 +65,7 @@ internal static class Shaders
             uniform vec3 glowColor;
             uniform float albedoAlpha;
             uniform float poolPlane;
+            uniform float flatBaked;
             out vec4 fragColor;
 
             """);
@@ -110,8 +111,11 @@ internal static class Shaders
         if (flat)
         {
             s.Append("""
-                    vec4 tex = textureLod(texture0, uv, 0.0);
-                    vec3 albedo = tex.rgb * base.rgb;
+                    // The flat atlas's texel is baked into the vertex colour (its alpha, the glow
+                    // mask, into the vertex alpha) when the mesh is uploaded: no lookup here.
+                    vec4 tex = vec4(1.0, 1.0, 1.0, mix(1.0, vertexColor.a, flatBaked));
+                    base.a = mix(vertexColor.a, 1.0, flatBaked) * colDiffuse.a;
+                    vec3 albedo = base.rgb;
                     float g = clamp(glow * (1.0 - tex.a), 0.0, 1.0);
                     vec3 rgb = mix(albedo * light, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), g);
                     float a = albedoAlpha > 0.5 ? (unlit < 0.5 ? dot(albedo, vec3(0.3, 0.5, 0.2)) * (1.0 - g) : 0.0) : base.a;

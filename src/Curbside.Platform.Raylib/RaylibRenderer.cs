@@ -15,14 +15,16 @@ namespace Curbside.Platform.Raylib;
 /// <summary>
 /// Draws each live screen camera (lowest depth first) into the letterboxed canvas area of the
 /// window, then the overlay canvases and the immediate GUI pass, then the cameras that draw into
-/// render textures. Opaque renderers are sorted by material and mesh; runs of the same pair go out
-/// as one instanced draw, because on the software rasteriser each draw call costs far more than
-/// its triangles. Big surfaces shade local lights and fog per pixel, small objects per vertex (see
-/// <see cref="Shaders"/>); each draw gets only the lights that reach it.
+/// render textures. Small things are sorted by material and mesh, so runs of the same pair go out
+/// as one instanced draw (on the software rasteriser a draw call costs far more than its
+/// triangles), and big surfaces nearest first; what a building hides is left out. Light and fog
+/// are worked out per vertex wherever that looks the same (see <see cref="Shaders"/>); the lights
+/// near the view throw pools on the ground and walls, drawn only where they fall; each draw gets
+/// only the lights that reach it.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
-    /// <summary>A renderer whose bounds are smaller than this on every side is lit per vertex.</summary>
+    /// <summary>A renderer whose bounds are smaller than this on every side is a small thing: sorted for instancing, not by distance.</summary>
     public const float ObjectSize = 12f;
 
     /// <summary>Renderers up to twice this on each ground side are tested against the occluders.</summary>

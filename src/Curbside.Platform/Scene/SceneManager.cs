@@ -67,9 +67,10 @@ public sealed class SceneManager
         {
             build(scene);
         }
-        // The old scene is garbage now: collect it while the load is going on anyway, rather than
-        // let the heap grow through play (which runs with short collections only).
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // The old scene is garbage now: collect it while the load is going on anyway, and hand the
+        // freed memory back, rather than let the heap grow through play (which runs with short
+        // collections only).
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneLoaded?.Invoke(scene);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -143,10 +143,10 @@ public sealed class CanvasPainter : ICanvasPainter, IGui, IDisposable
     public void Texture(RenderTexture texture, RectF destination, Color tint)
     {
         _calls++;
-        var rt = _window.Backend.Target(texture);
+        var t = _window.Backend.Shown(texture);
         // Render textures come out upside down: a negative source height turns them back.
-        var src = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
-        DrawTexturePro(rt.Texture, src, R(destination), Vector2.Zero, 0, C(tint));
+        var src = new Rectangle(0, 0, t.Width, -t.Height);
+        DrawTexturePro(t, src, R(destination), Vector2.Zero, 0, C(tint));
     }
 
     public void Image(ImageTexture texture, RectF destination, Color tint)

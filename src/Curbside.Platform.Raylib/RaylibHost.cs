@@ -78,7 +78,7 @@ public sealed class RaylibHost : GameHost
             Audio.Output = _audio;
         }
         if (_window.FullScreen) SetFullScreen(true);
-        Scenes.SceneLoaded += _ => _renderer.WarmUp(this);
+        Scenes.SceneLoaded += _ => _renderer.SceneLoaded(this);
         Render.WarmUpRequested = () => _renderer.WarmUp(this);
     }
 
@@ -167,7 +167,9 @@ public sealed class RaylibHost : GameHost
 
     private void PollFocus()
     {
-        bool f = IsWindowFocused() || _window.Hidden;
+        // While a built-in driver plays nobody is at the window: losing focus must not pause the
+        // game or drop its input (it would wait forever for someone to resume it).
+        bool f = IsWindowFocused() || _window.Hidden || !DeviceInput;
         if (f == _focused) return;
         _focused = f;
         Input.HasFocus = f;

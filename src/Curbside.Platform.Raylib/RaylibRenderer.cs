@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Curbside.Platform.Hosting;
@@ -12,40 +13,63 @@ using RlMaterial = Raylib_cs.Material;
 namespace Curbside.Platform.Raylib;
 
 /// <summary>
-/// Draws each live camera (lowest depth first) into its render texture or the letterboxed canvas
-/// area of the window, then the overlay canvases and the immediate GUI pass. Opaque renderers are
-/// sorted by material and mesh; runs of the same pair go out as one instanced draw, because on the
-/// software rasteriser each draw call costs far more than its triangles.
+/// Draws each live screen camera (lowest depth first) into the letterboxed canvas area of the
+/// window, then the overlay canvases and the immediate GUI pass, then the cameras that draw into
+/// render textures. Small things are sorted by material and mesh, so runs of the same pair go out
+/// as one instanced draw (on the software rasteriser a draw call costs far more than its
+/// triangles), and big surfaces nearest first; what a building hides is left out. Light and fog
+/// are worked out per vertex wherever that looks the same (see <see cref="Shaders"/>); the lights
+/// near the view throw pools on the ground and walls, drawn only where they fall; each draw gets
+/// only the lights that reach it.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
+    /// <summary>A renderer whose bounds are smaller than this on every side is a small thing: sorted for instancing, not by distance.</summary>
+    public const float ObjectSize = 12f;
+
+    /// <summary>Renderers up to twice this on each ground side are tested against the occluders.</summary>
+    private const float OccludedSize = 15f;
+
     private readonly RaylibHost _window;
-    private LitShader _lit;
-    private LitShader _instanced;
-    private Shader _sky;
-    private RlMaterial _litMat, _instMat, _skyMat;
-    private RlMesh _skyDome;
+    private readonly LitShader?[] _programs = new LitShader?[(int)LitVariant.All + 1];
+    private int _pass;
+    private bool _perPixel, _drawPools;
+    private float _poolPlane = float.NegativeInfinity;
+    private readonly Shader _pool;
+    private readonly int _poolLightPos, _poolLightColor, _poolLightDir, _poolNormal, _poolCamPos, _poolFogRange, _poolFogMode;
+    private RlMaterial _poolMat;
+    private readonly RlMesh _poolQuad;
+    /// <summary>The window keeps an alpha channel, where the lit programs leave each pixel's brightness for the pools.</summary>
+    private readonly bool _poolAlpha;
+    private readonly Light?[] _poolLights = new Light?[MaxPools];
+    private readonly Shader _sky;
+    private RlMaterial _plainMat, _instMat, _skyMat;
+    private readonly RlMesh _skyDome;
     private readonly CanvasPainter _painter;
-    private readonly List<Renderer> _opaque = new(1024);
-    private readonly List<Renderer> _transparent = new(64);
+    private DrawItem[] _opaque = new DrawItem[1024];
+    private DrawItem[] _transparent = new DrawItem[64];
+    private int _opaqueCount, _transparentCount;
     private readonly List<ICanvasLayer> _layers = new();
-    private readonly Light?[] _nearLights = new Light?[RenderSettings.MaxLights];
+    private readonly List<Light> _camLights = new(64);
+    private readonly Light?[] _picked = new Light?[RenderSettings.MaxLights];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
-    private readonly DrawOrder _order = new();
-    // Sorting through the comparer interface makes a new delegate on every call; this one is made once.
-    private Comparison<Renderer>? _orderCompare;
-    private readonly List<MeshHandle> _uploaded = new();
-    private readonly List<Texture2D> _textures = new();
-    private readonly List<RenderTexture2D> _targets = new();
-    private Texture2D _white;
-    private int _skyTop, _skyHorizon, _skyGround, _skySun, _skySunColor, _skyGlow, _skyStars, _skyFog, _skyFogAmount;
+    private static readonly Comparison<DrawItem> _compare = DrawOrder.Compare;
+    private readonly ResourceTable _resources = new();
+    private readonly Texture2D _white;
+    private readonly int _skyTop, _skyHorizon, _skyGround, _skySun, _skySunColor, _skyGlow, _skyStars, _skyFog, _skyFogAmount;
     private int _drawCalls;
+    private Vector3 _lightFocus;
+    private readonly FrameProfile? _profile = FrameProfile.FromEnvironment();
 
     internal RaylibRenderer(RaylibHost window)
     {
         _window = window;
-        _lit = LitShader.Load(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
-        _instanced = LitShader.Load(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
+        for (int v = 0; v <= (int)LitVariant.All; v++)
+        {
+            var variant = (LitVariant)v;
+            _programs[v] = LitShader.Load(Shaders.Vertex(variant), Shaders.Fragment(variant), variant.HasFlag(LitVariant.Instanced));
+            _programs[v]!.Variant = variant;
+        }
         _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyTop = GetShaderLocation(_sky, "skyTop");
         _skyHorizon = GetShaderLocation(_sky, "skyHorizon");
@@ -56,15 +80,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _skyStars = GetShaderLocation(_sky, "stars");
         _skyFog = GetShaderLocation(_sky, "fogColor");
         _skyFogAmount = GetShaderLocation(_sky, "fogAmount");
-        _litMat = LoadMaterialDefault();
-        _litMat.Shader = _lit.Shader;
+        _plainMat = LoadMaterialDefault();
         _instMat = LoadMaterialDefault();
-        _instMat.Shader = _instanced.Shader;
         _skyMat = LoadMaterialDefault();
         _skyMat.Shader = _sky;
         _skyDome = GenMeshSphere(1f, 16, 24);
+        _pool = LoadShaderFromMemory(Shaders.PoolVertex, Shaders.PoolFragment);
+        _poolLightPos = GetShaderLocation(_pool, "lightPos");
+        _poolLightColor = GetShaderLocation(_pool, "lightColor");
+        _poolLightDir = GetShaderLocation(_pool, "lightDir");
+        _poolNormal = GetShaderLocation(_pool, "surfaceNormal");
+        _poolCamPos = GetShaderLocation(_pool, "camPos");
+        _poolFogRange = GetShaderLocation(_pool, "fogRange");
+        _poolFogMode = GetShaderLocation(_pool, "fogMode");
+        _poolMat = LoadMaterialDefault();
+        _poolMat.Shader = _pool;
+        _poolQuad = GenMeshPlane(1f, 1f, 1, 1);
+        _poolAlpha = GlNative.BackBufferAlphaBits() >= 8;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _painter = new CanvasPainter(window);
+        CompileDrawPaths(window.Log);
     }
 
     public CanvasPainter Painter => _painter;
@@ -72,10 +107,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draw calls issued in the last frame (3-D and overlay).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Meshes, textures and render targets held by the graphics driver now.</summary>
+    public ResourceCounts Resources => _resources.Counts;
+
     public Action? AfterDraw { get; set; }
 
     public void Render(GameHost host)
     {
+        _profile?.BeginRender();
         _drawCalls = 0;
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
@@ -90,21 +129,39 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 c.Rect.X <= 0f && c.Rect.Y <= 0f && c.Rect.Width >= 1f && c.Rect.Height >= 1f)
                 cover = i;
         }
+        // Render textures are drawn after the overlay, which shows the picture finished last
+        // frame (see Publish). A texture's very first picture is drawn up front.
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
-            if (!cam.IsLive || !cam.CulledThisPass) continue;
-            if (i < cover && cam.TargetTexture == null) continue;
-            // Off frames of a slow render texture keep its last picture; the first frame always draws.
-            if (cam.TargetTexture != null && cam.RenderEvery > 1 && cam.TargetTexture.BackendHandle != null &&
-                host.Time.FrameCount % cam.RenderEvery != 0) continue;
+            if (cam.IsLive && cam.CulledThisPass && cam.TargetTexture is { BackendHandle: null }) DrawCamera(host, cam);
+        }
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture != null || i < cover) continue;
             DrawCamera(host, cam);
         }
+        // Hand the 3-D picture to the rasteriser's threads while this one builds the overlay.
+        GlNative.Flush();
+        _profile?.Mark(FrameProfile.Phase.Scene);
         DrawOverlay(host);
+        _profile?.Mark(FrameProfile.Phase.Overlay);
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture == null) continue;
+            // Off frames of a slow render texture keep its last picture.
+            if (cam.RenderEvery > 1 && host.Time.FrameCount % cam.RenderEvery != 0) continue;
+            DrawCamera(host, cam);
+        }
+        _profile?.Mark(FrameProfile.Phase.Targets);
         DrawCalls = _drawCalls;
         host.Render.LastDrawCalls = _drawCalls;
         AfterDraw?.Invoke();
         EndDrawing();
+        SweepIfDue(host);
+        _profile?.EndRender(host.Time.UnscaledTimeSinceStart);
     }
 
     // 3-D pass ---------------------------------------------------------------------------------
@@ -163,42 +220,73 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var camPos = cam.Transform.Position;
         bool fog = cam.UseFog && env.FogEnabled && quality.Fog != FogDetail.Off;
 
-        SetCameraUniforms(_lit, host, cam, camPos, fog);
-        SetCameraUniforms(_instanced, host, cam, camPos, fog);
+        // Lights are picked around a point a little ahead of the camera (what lights the view, such
+        // as the truck's headlamp, rather than a lamp behind the camera); the rest are left to their
+        // glowing meshes.
+        _lightFocus = camPos + cam.Transform.Forward * 12f;
+        GatherLights(host.Render.Lights, cam, far);
+        _pass++;
+        _passHost = host;
+        _passCamera = cam;
+        _passFog = fog;
+        // Per-pixel fog on big faces and pools of light only when the quality asks for them and
+        // the view is a perspective one (a map seen from above has neither).
+        _perPixel = quality.Fog == FogDetail.PerPixel && !cam.Orthographic;
+        _seeThroughRadius = cam.SeeThroughRadius;
+        _seeThroughFrom = camPos;
+        _seeThroughTo = cam.SeeThroughTo;
+        var pools = host.Render.Pools;
+        _poolPlane = pools?.PlaneHeight ?? float.NegativeInfinity;
+        _drawPools = _perPixel && !toTexture && pools != null && _camLights.Count > 0;
 
-        _opaque.Clear();
-        _transparent.Clear();
+        _opaqueCount = _transparentCount = 0;
         var seen = cam.VisibleRenderers;
+        var occlusion = host.Render.Occlusion;
+        bool occlude = !cam.Orthographic && occlusion.Count > 0;
         for (int i = 0; i < seen.Count; i++)
         {
             var r = seen[i];
             if (!r.IsActiveAndEnabled || r.Material == null) continue;
             if (r.DrawDistance > 0 && cam.SkipDetail) continue;
-            if (r.DrawDistance > 0 && DistanceToBounds(camPos, r.WorldBounds) > r.DrawDistance) continue;
-            (r.Material.Transparent ? _transparent : _opaque).Add(r);
+            var b = r.WorldBounds;
+            float dist = DistanceToBounds(camPos, b);
+            if (r.DrawDistance > 0 && dist > r.DrawDistance) continue;
+            // Things behind a building are not drawn (big ones are never wholly hidden by one).
+            if (occlude && b.Extents.X < OccludedSize && b.Extents.Z < OccludedSize && occlusion.Hides(camPos, b, ref r.OcclusionHint)) continue;
+            var item = new DrawItem(r, b, dist);
+            if (r.Material.Transparent) Append(ref _transparent, ref _transparentCount, item);
+            else Append(ref _opaque, ref _opaqueCount, item);
         }
-        _order.Eye = camPos;
-        _opaque.Sort(_orderCompare ??= _order.Compare);
-        DrawList(_opaque, env);
+        // A cached comparison: sorting through an IComparer would make a delegate every call.
+        _opaque.AsSpan(0, _opaqueCount).Sort(_compare);
+        DrawList(_opaque, _opaqueCount, env);
+        if (_drawPools) DrawPools(host, cam, camPos, fog);
         if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog);
-        if (_transparent.Count > 0)
+        if (_transparentCount > 0)
         {
             Rlgl.DrawRenderBatchActive();
             BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            DrawList(_transparent, env);
+            DrawList(_transparent, _transparentCount, env);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             EndBlendMode();
         }
+        // Let go of the renderers until the next frame fills the lists again.
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
-        if (toTexture) EndTextureMode();
+        if (toTexture)
+        {
+            EndTextureMode();
+            Publish(TargetOf(cam.TargetTexture!));
+        }
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }
 
@@ -206,6 +294,144 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var d = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
         return d.Length();
+    }
+
+    /// <summary>
+    /// The pools of light the lights near the view throw on the ground: one quad each over its
+    /// footprint, adding the light times the brightness the lit programs left in the alpha channel
+    /// (or a typical pavement's, where the window has no alpha), behind whatever stands on the ground.
+    /// </summary>
+    private void DrawPools(GameHost host, Camera cam, Vector3 camPos, bool fog)
+    {
+        float plane = _poolPlane;
+        int n = 0;
+        Span<float> dist = stackalloc float[MaxPools];
+        float reach2 = PoolReach * PoolReach;
+        for (int i = 0; i < _camLights.Count; i++)
+        {
+            var l = _camLights[i];
+            float d = Vector3.DistanceSquared(l.Transform.Position, _lightFocus);
+            if (d > reach2) continue;
+            int slot = n < MaxPools ? n++ : -1;
+            if (slot < 0)
+            {
+                int worst = 0;
+                for (int k = 1; k < n; k++) if (dist[k] > dist[worst]) worst = k;
+                if (dist[worst] <= d) continue;
+                slot = worst;
+            }
+            _poolLights[slot] = l;
+            dist[slot] = d;
+        }
+        if (n == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var env = host.Render.Environment;
+        float fogEnd = MathF.Min(env.FogEnd, cam.EffectiveFar);
+        var range = new Vector2(MathF.Min(env.FogStart, fogEnd * 0.6f), fogEnd);
+        SetShaderValue(_pool, _poolFogRange, &range, ShaderUniformDataType.Vec2);
+        int mode = fog ? 2 : 0;
+        SetShaderValue(_pool, _poolFogMode, &mode, ShaderUniformDataType.Int);
+        SetVec3(_pool, _poolCamPos, camPos);
+        // Light times the surface's brightness (alpha), added: GL_DST_ALPHA, GL_ONE, GL_FUNC_ADD.
+        if (_poolAlpha) Rlgl.SetBlendFactors(0x0304, 1, 0x8006);
+        else Rlgl.SetBlendFactors(1, 1, 0x8006);
+        BeginBlendMode(BlendMode.Custom);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var occlusion = host.Render.Occlusion;
+        Span<int> near = stackalloc int[16];
+        int walls = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var l = _poolLights[i]!;
+            var t = l.Transform;
+            var p = t.Position;
+            var pos = new Vector4(p, MathF.Max(0.1f, l.Range));
+            float cut = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * Scene.MathUtil.Deg2Rad) : -2f;
+            var light = Conversion.Rgb(l.Color) * l.Intensity;
+            var dir = t.Forward;
+            SetShaderValue(_pool, _poolLightPos, &pos, ShaderUniformDataType.Vec4);
+            SetVec3(_pool, _poolLightDir, dir);
+            // A pool ends where its light falls below a few per cent: the last fifth of the range adds nothing to see.
+            float reach = l.Range * PoolEdge;
+            if (PoolFootprint.Of(p, dir, l.Type, reach, l.SpotAngle, plane, out var min, out var max))
+            {
+                // Without an alpha channel to read the surface's brightness, a typical pavement's.
+                PoolLight(light, cut, _poolAlpha ? 1f : GroundAlbedo);
+                SetVec3(_pool, _poolNormal, Vector3.UnitY);
+                var size = max - min;
+                var centre = (min + max) * 0.5f;
+                DrawPoolQuad(new Vector3(centre.X, plane, centre.Y), new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Y), Vector3.UnitY);
+            }
+            // The walls of the buildings beside it.
+            int count = occlusion.Near(p, reach, near);
+            for (int k = 0; k < count && walls < MaxWallPools; k++)
+            {
+                var b = occlusion.Box(near[k], out float inset);
+                PoolLight(light, cut, _poolAlpha ? 1f : WallAlbedo);
+                walls += WallPools(p, reach, b, inset + 0.05f, plane);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        EndBlendMode();
+    }
+
+    /// <summary>Surface brightness assumed for pools where the window has no alpha channel to hold it.</summary>
+    private const float GroundAlbedo = 0.4f, WallAlbedo = 0.5f;
+
+    /// <summary>At most this many wall pools a frame.</summary>
+    private const int MaxWallPools = 24;
+
+    private void PoolLight(Vector3 light, float cut, float albedo)
+    {
+        var col = new Vector4(light * albedo, cut);
+        SetShaderValue(_pool, _poolLightColor, &col, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>One quad centred at <paramref name="centre"/> spanning <paramref name="u"/> and <paramref name="v"/>.</summary>
+    private void DrawPoolQuad(Vector3 centre, Vector3 u, Vector3 v, Vector3 normal)
+    {
+        // The unit plane lies in x and z with y up: x goes to u, z to v, y to the normal.
+        var m = new Matrix4x4(
+            u.X, u.Y, u.Z, 0,
+            normal.X, normal.Y, normal.Z, 0,
+            v.X, v.Y, v.Z, 0,
+            centre.X, centre.Y, centre.Z, 1);
+        DrawMesh(_poolQuad, _poolMat, Conversion.ToRaylib(m));
+        _drawCalls++;
+    }
+
+    /// <summary>The pools a light at <paramref name="p"/> throws on the faces of a building box it stands in front of; returns how many.</summary>
+    private int WallPools(Vector3 p, float range, in Bounds box, float outset, float ground)
+    {
+        int drawn = 0;
+        var min = box.Min;
+        var max = box.Max;
+        float bottom = MathF.Max(min.Y, ground), top = max.Y;
+        for (int face = 0; face < 4; face++)
+        {
+            // Faces +X, −X, +Z, −Z: the wall plane, the light's distance in front of it, the span along it.
+            bool alongX = face >= 2;
+            float sign = face % 2 == 0 ? 1f : -1f;
+            float planeAt = (sign > 0 ? (alongX ? max.Z : max.X) : (alongX ? min.Z : min.X)) + sign * outset;
+            float d = ((alongX ? p.Z : p.X) - planeAt) * sign;
+            if (d <= 0f || d >= range) continue;
+            float rho = MathF.Sqrt(range * range - d * d);
+            float along = alongX ? p.X : p.Z;
+            float a0 = MathF.Max(along - rho, (alongX ? min.X : min.Z) - outset), a1 = MathF.Min(along + rho, (alongX ? max.X : max.Z) + outset);
+            float y0 = MathF.Max(p.Y - rho, bottom), y1 = MathF.Min(p.Y + rho, top);
+            if (a0 >= a1 || y0 >= y1) continue;
+            var normal = alongX ? new Vector3(0, 0, sign) : new Vector3(sign, 0, 0);
+            float mid = (a0 + a1) * 0.5f, ym = (y0 + y1) * 0.5f;
+            var centre = alongX ? new Vector3(mid, ym, planeAt) : new Vector3(planeAt, ym, mid);
+            var u = alongX ? new Vector3(a1 - a0, 0, 0) : new Vector3(0, 0, a1 - a0);
+            SetVec3(_pool, _poolNormal, normal);
+            DrawPoolQuad(centre, u, new Vector3(0, y1 - y0, 0), normal);
+            drawn++;
+        }
+        return drawn;
     }
 
     private void DrawSky(EnvironmentSettings env, Vector3 camPos, float far, bool fog)
@@ -233,7 +459,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void SetCameraUniforms(in LitShader s, GameHost host, Camera cam, Vector3 camPos, bool fog)
+    private GameHost? _passHost;
+    private Camera? _passCamera;
+    private bool _passFog;
+
+    /// <summary>The program for a draw, with this camera's uniforms set on it the first time it is used in the pass.</summary>
+    private LitShader Program(LitVariant v)
+    {
+        var s = _programs[(int)v]!;
+        if (s.Pass != _pass)
+        {
+            s.Pass = _pass;
+            SetCameraUniforms(s, _passHost!, _passCamera!, _passCamera!.Transform.Position, _passFog);
+        }
+        return s;
+    }
+
+    private void SetCameraUniforms(LitShader s, GameHost host, Camera cam, Vector3 camPos, bool fog)
     {
         var env = host.Render.Environment;
         var q = host.Render.Quality;
@@ -248,22 +490,69 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float fogEnd = MathF.Min(env.FogEnd, cam.EffectiveFar);
         var range = new Vector2(MathF.Min(env.FogStart, fogEnd * 0.6f), fogEnd);
         SetShaderValue(s.Shader, s.FogRange, &range, ShaderUniformDataType.Vec2);
-        int mode = fog ? (q.Fog == FogDetail.PerVertex ? 1 : 2) : 0;
+        int mode = fog ? (q.Fog == FogDetail.PerPixel ? 2 : 1) : 0;
         SetShaderValue(s.Shader, s.FogMode, &mode, ShaderUniformDataType.Int);
         SetVec3(s.Shader, s.GlowColor, new Vector3(1f, 0.82f, 0.5f));
+        SetFloat(s.Shader, s.AlbedoAlpha, _drawPools && _poolAlpha ? 1f : 0f);
+        SetFloat(s.Shader, s.PoolPlane, float.IsNegativeInfinity(_poolPlane) ? -1e9f : _poolPlane);
         var see = new Vector4(cam.SeeThroughTo, cam.SeeThroughRadius);
         SetShaderValue(s.Shader, s.SeeThrough, &see, ShaderUniformDataType.Vec4);
+        s.ForgetLights();
+    }
 
-        // The few lights nearest a point a little ahead of the camera shade (what lights the view,
-        // such as the truck's headlamp, rather than a lamp behind the camera); the rest are left to
-        // their glowing meshes.
-        int n = PickLights(host.Render.Lights, camPos + cam.Transform.Forward * 12f);
+    /// <summary>The lights that can reach anything this camera draws: on, and their sphere within its far plane.</summary>
+    private void GatherLights(IReadOnlyList<Light> lights, Camera cam, float far)
+    {
+        _camLights.Clear();
+        var camPos = cam.Transform.Position;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            float reach = far + l.Range;
+            if (Vector3.DistanceSquared(l.Transform.Position, camPos) > reach * reach) continue;
+            _camLights.Add(l);
+        }
+    }
+
+    /// <summary>Up to <see cref="RenderSettings.MaxLights"/> lights whose range meets <paramref name="b"/>, nearest the light focus first, into the picked list; returns how many.</summary>
+    private int PickLights(in Bounds b, float reach)
+    {
+        int n = 0;
+        Span<float> dist = stackalloc float[RenderSettings.MaxLights];
+        float reach2 = reach * reach;
+        for (int i = 0; i < _camLights.Count; i++)
+        {
+            var l = _camLights[i];
+            var p = l.Transform.Position;
+            var gap = Vector3.Max(Vector3.Abs(p - b.Center) - b.Extents, Vector3.Zero);
+            if (gap.LengthSquared() > l.Range * l.Range) continue;
+            float d = Vector3.DistanceSquared(p, _lightFocus);
+            if (d > reach2) continue;
+            int slot = n < RenderSettings.MaxLights ? n++ : -1;
+            if (slot < 0)
+            {
+                int worst = 0;
+                for (int k = 1; k < n; k++) if (dist[k] > dist[worst]) worst = k;
+                if (dist[worst] <= d) continue;
+                slot = worst;
+            }
+            _picked[slot] = l;
+            dist[slot] = d;
+        }
+        return n;
+    }
+
+    /// <summary>Sets the picked lights on the program when they differ from what it holds.</summary>
+    private void ApplyLights(LitShader s, int n)
+    {
+        if (s.LightCount < 0 || s.SameLights(_picked, n)) return;
         var pos = stackalloc Vector4[RenderSettings.MaxLights];
         var col = stackalloc Vector4[RenderSettings.MaxLights];
         var dir = stackalloc Vector3[RenderSettings.MaxLights];
         for (int i = 0; i < n; i++)
         {
-            var l = _nearLights[i]!;
+            var l = _picked[i]!;
             var t = l.Transform;
             pos[i] = new Vector4(t.Position, MathF.Max(0.1f, l.Range));
             float cut = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * Scene.MathUtil.Deg2Rad) : -2f;
@@ -277,37 +566,81 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             SetShaderValueV(s.Shader, s.LightColor, col, ShaderUniformDataType.Vec4, n);
             SetShaderValueV(s.Shader, s.LightDir, dir, ShaderUniformDataType.Vec3, n);
         }
+        s.Remember(_picked, n);
     }
 
-    private int PickLights(IReadOnlyList<Light> lights, Vector3 camPos)
+    /// <summary>
+    /// The program for a draw of <paramref name="mesh"/> at <paramref name="scale"/> with
+    /// <paramref name="mat"/> over <paramref name="bounds"/>: big faces get fog (and lights, where
+    /// any reach them) per pixel, everything else per vertex. Picks and sets the lights too.
+    /// </summary>
+    private LitShader Choose(EngineMesh mesh, float scale, EngineMaterial mat, in Bounds bounds, bool instanced)
     {
-        int n = 0;
-        Span<float> dist = stackalloc float[RenderSettings.MaxLights];
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
-            float d = Vector3.DistanceSquared(l.Transform.Position, camPos);
-            int slot = n < RenderSettings.MaxLights ? n++ : -1;
-            if (slot < 0)
-            {
-                int worst = 0;
-                for (int k = 1; k < n; k++) if (dist[k] > dist[worst]) worst = k;
-                if (dist[worst] <= d) continue;
-                slot = worst;
-            }
-            _nearLights[slot] = l;
-            dist[slot] = d;
-        }
-        return n;
+        var v = instanced ? LitVariant.Instanced : LitVariant.None;
+        if (mat.FlatTexture || mat.Texture == null) v |= LitVariant.Flat;
+        if (_seeThroughRadius > 0f && MeetsSeeThrough(bounds)) v |= LitVariant.SeeThrough;
+        if (_perPixel && mesh.LargestEdge * scale > BigFace) v |= LitVariant.Surface;
+        // Local light per vertex only near the view: farther out it is lost in the fog (and each
+        // light costs every vertex of the draw on the main thread).
+        int n = mat.Unlit ? 0 : PickLights(bounds, PoolReach);
+        var s = Program(v);
+        ApplyLights(s, n);
+        return s;
     }
 
-    private void DrawList(List<Renderer> list, EnvironmentSettings env)
+    private float _seeThroughRadius;
+    private Vector3 _seeThroughFrom, _seeThroughTo;
+
+    /// <summary>The camera's clear line of sight (a tube round the line to its target) reaches into <paramref name="b"/>.</summary>
+    private bool MeetsSeeThrough(in Bounds b) =>
+        OcclusionSet.SegmentHits(_seeThroughFrom, _seeThroughTo, new Bounds(b.Center, b.Extents + new Vector3(_seeThroughRadius)));
+
+    /// <summary>Faces longer than this (metres) are shaded per pixel on High quality.</summary>
+    public const float BigFace = 8f;
+
+    /// <summary>How far from the light focus local lights throw pools on the ground (farther ones are a few pixels deep in fog).</summary>
+    public const float PoolReach = 45f;
+
+    /// <summary>At most this many pools a frame, nearest the focus first.</summary>
+    public const int MaxPools = 6;
+
+    /// <summary>Share of a light's range its pool is drawn over (its light is under 4 % beyond).</summary>
+    private const float PoolEdge = 0.8f;
+
+    /// <summary>The largest stretch a transform gives its mesh.</summary>
+    private static float ScaleOf(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+
+    private int _sinceFlush;
+    private const int FlushEvery = 6000;
+
+    /// <summary>
+    /// Hands the draws so far to the rasteriser's threads every so many vertices, so they shade
+    /// the first part of the picture while this thread is still sending the rest.
+    /// </summary>
+    private void Sent(int vertices)
+    {
+        _sinceFlush += vertices;
+        if (_sinceFlush < FlushEvery) return;
+        _sinceFlush = 0;
+        GlNative.Flush();
+    }
+
+    private static bool IsObject(in Bounds b) => b.Extents.X * 2f < ObjectSize && b.Extents.Y * 2f < ObjectSize && b.Extents.Z * 2f < ObjectSize;
+
+    private static void Append(ref DrawItem[] items, ref int count, in DrawItem item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
+    }
+
+    private void DrawList(DrawItem[] list, int length, EnvironmentSettings env)
     {
         int i = 0;
-        while (i < list.Count)
+        while (i < length)
         {
-            var r = list[i];
+            var r = list[i].Renderer;
             var mat = r.Material!;
             if (r is InstancedRenderer ir)
             {
@@ -315,23 +648,32 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 i++;
                 continue;
             }
-            var mr = (MeshRenderer)r;
-            var mesh = mr.Mesh;
+            var mesh = list[i].Mesh;
+            var bounds = list[i].Bounds;
             int j = i + 1;
-            while (j < list.Count && list[j] is MeshRenderer other && other.Mesh == mesh && other.Material == mat) j++;
+            while (j < length && list[j].Mesh == mesh && list[j].Renderer.Material == mat && list[j].Renderer is MeshRenderer)
+            {
+                bounds = bounds.Encapsulate(list[j].Bounds);
+                j++;
+            }
             if (mesh == null || mesh.VertexCount == 0) { i = j; continue; }
-            var handle = Upload(mesh);
+            var handle = Upload(mesh, BakeFor(mat));
+            handle.Used = _resources.Generation;
             int count = j - i;
+            var world = r.Transform.LocalToWorld;
             if (count == 1 && !handle.DrawnInstanced)
             {
-                PrepareMaterial(ref _litMat, _lit, mat, env);
-                DrawMesh(handle.Mesh, _litMat, Conversion.ToRaylib(mr.Transform.LocalToWorld));
+                var s = Choose(mesh, ScaleOf(world), mat, bounds, instanced: false);
+                PrepareMaterial(ref _plainMat, s, mat, env);
+                _profile?.Count(mesh.Name, mesh.VertexCount);
+                Sent(mesh.VertexCount);
+                DrawMesh(handle.Mesh, _plainMat, Conversion.ToRaylib(world));
             }
             else
             {
                 EnsureInstanceBuffer(count);
-                for (int k = 0; k < count; k++) _instanceBuffer[k] = Conversion.ToRaylib(list[i + k].Transform.LocalToWorld);
-                DrawInstances(handle, mat, env, count);
+                for (int k = 0; k < count; k++) _instanceBuffer[k] = Conversion.ToRaylib(list[i + k].Renderer.Transform.LocalToWorld);
+                DrawInstances(handle, Choose(mesh, ScaleOf(world), mat, bounds, instanced: true), mat, env, count);
             }
             _drawCalls++;
             i = j;
@@ -341,19 +683,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawInstancedRenderer(InstancedRenderer ir, EngineMaterial mat, EnvironmentSettings env)
     {
         if (ir.Mesh == null || ir.Count == 0) return;
-        var handle = Upload(ir.Mesh);
+        var handle = Upload(ir.Mesh, BakeFor(mat));
+        handle.Used = _resources.Generation;
         var parent = ir.Transform.LocalToWorld;
         var inst = ir.Instances;
         EnsureInstanceBuffer(inst.Length);
         for (int k = 0; k < inst.Length; k++) _instanceBuffer[k] = Conversion.ToRaylib(inst[k] * parent);
-        DrawInstances(handle, mat, env, inst.Length);
+        // One placement's scale stands for all: instanced things are repeated props.
+        DrawInstances(handle, Choose(ir.Mesh, ScaleOf(inst[0] * parent), mat, ir.WorldBounds, instanced: true), mat, env, inst.Length);
         _drawCalls++;
     }
 
-    private void DrawInstances(MeshHandle handle, EngineMaterial mat, EnvironmentSettings env, int count)
+    private void DrawInstances(MeshHandle handle, LitShader s, EngineMaterial mat, EnvironmentSettings env, int count)
     {
         handle.DrawnInstanced = true;
-        PrepareMaterial(ref _instMat, _instanced, mat, env);
+        _profile?.Count(handle.Owner?.Name ?? "", (long)handle.Mesh.VertexCount * count);
+        Sent(handle.Mesh.VertexCount * count);
+        PrepareMaterial(ref _instMat, s, mat, env);
         fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(handle.Mesh, _instMat, p, count);
     }
 
@@ -362,16 +708,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_instanceBuffer.Length < count) _instanceBuffer = new Matrix4x4[Math.Max(count, _instanceBuffer.Length * 2)];
     }
 
-    private void PrepareMaterial(ref RlMaterial target, in LitShader s, EngineMaterial mat, EnvironmentSettings env)
+    private void PrepareMaterial(ref RlMaterial target, LitShader s, EngineMaterial mat, EnvironmentSettings env)
     {
+        target.Shader = s.Shader;
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? Texture(mat.Texture) : _white;
         target.Maps[(int)MaterialMapIndex.Albedo].Color = Conversion.ToRaylib(mat.Color);
-        var off = mat.TextureOffset;
-        var scale = mat.TextureScale;
-        SetShaderValue(s.Shader, s.TexOffset, &off, ShaderUniformDataType.Vec2);
-        SetShaderValue(s.Shader, s.TexScale, &scale, ShaderUniformDataType.Vec2);
-        SetFloat(s.Shader, s.Unlit, mat.Unlit ? 1f : 0f);
-        SetFloat(s.Shader, s.Glow, mat.GlowMask * env.NightGlow);
+        s.SetMaterial(mat, mat.GlowMask * env.NightGlow);
     }
 
     // Overlay ----------------------------------------------------------------------------------
@@ -397,35 +739,223 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // Resources --------------------------------------------------------------------------------
 
-    /// <summary>Uploads the meshes and textures of every renderer now, so the first frame does not stall; compiles the draw paths.</summary>
-    public void WarmUp(GameHost host)
+    private bool _sweepDue;
+    private readonly List<EngineMaterial> _warmMaterials = new();
+    private readonly HashSet<EngineMaterial> _warmSeen = new();
+
+    /// <summary>
+    /// A scene was built: starts a new resource generation, uploads what the scene and the objects
+    /// that outlive loads draw, compiles the draw paths it will use, and has whatever the last
+    /// scene alone used unloaded after the first frame.
+    /// </summary>
+    public void SceneLoaded(GameHost host)
     {
-        var probe = new List<Renderer>();
-        foreach (var o in host.Scenes.ActiveScene.Objects)
-            o.GetComponentsInChildren(probe);
-        foreach (var r in probe)
-        {
-            var mesh = r switch { MeshRenderer m => m.Mesh, InstancedRenderer ir => ir.Mesh, _ => null };
-            if (mesh != null && mesh.VertexCount > 0) Upload(mesh);
-            if (r.Material?.Texture != null) Texture(r.Material.Texture);
-        }
-        // One throw-away draw with each shader: the driver finishes compiling on first use.
-        var rt = LoadRenderTexture(4, 4);
-        BeginTextureMode(rt);
-        DrawMesh(_skyDome, _litMat, Matrix4x4.Identity);
-        _instanceBuffer[0] = Matrix4x4.Identity;
-        var cube = GenMeshCube(1, 1, 1);
-        fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, _instMat, p, 1);
-        Rlgl.DrawRenderBatchActive();
-        UnloadMesh(cube);
-        DrawMesh(_skyDome, _skyMat, Matrix4x4.Identity);
-        EndTextureMode();
-        UnloadRenderTexture(rt);
+        long t0 = Stopwatch.GetTimestamp();
+        _resources.NextGeneration();
+        _warmMaterials.Clear();
+        _warmSeen.Clear();
+        UploadScene(host.Scenes.ActiveScene);
+        UploadScene(host.Scenes.PersistentScene);
+        long t1 = Stopwatch.GetTimestamp();
+        WarmUp(host);
+        _sweepDue = true;
+        host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"graphics: scene uploaded in {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:0} ms, draw paths for {_warmMaterials.Count} materials ready in {Stopwatch.GetElapsedTime(t1).TotalMilliseconds:0} ms"));
     }
 
-    internal MeshHandle Upload(EngineMesh mesh)
+    private void UploadScene(Scene.Scene scene)
     {
-        if (mesh.BackendHandle is MeshHandle h) return h;
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var list = objects[i].Components;
+            for (int k = 0; k < list.Count; k++)
+            {
+                switch (list[k])
+                {
+                    case MeshRenderer { Mesh: { VertexCount: > 0 } m } mr: Touch(mr, m); break;
+                    case InstancedRenderer { Mesh: { VertexCount: > 0 } m } ir: Touch(ir, m); break;
+                    case Camera { TargetTexture: { } t }: TargetOf(t); break;
+                }
+            }
+        }
+    }
+
+    private void Touch(Renderer r, EngineMesh mesh)
+    {
+        var mat = r.Material;
+        Upload(mesh, BakeFor(mat)).Used = _resources.Generation;
+        if (mat == null) return;
+        if (mat.Texture != null) Texture(mat.Texture);
+        if (_warmSeen.Add(mat)) _warmMaterials.Add(mat);
+    }
+
+    /// <summary>
+    /// Compiles the draw paths before play: the software rasteriser builds its code for a program
+    /// the first time it draws with it into a given kind of target with a given texture, which
+    /// would stall a frame. Each program is drawn once into one pixel of the window with each of
+    /// the scene's materials it can be used with (opaque or blended as the material is).
+    /// </summary>
+    public void WarmUp(GameHost host)
+    {
+        var cube = GenMeshCube(0.01f, 0.01f, 0.01f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _instanceBuffer[0] = Matrix4x4.Identity;
+        var env = host.Render.Environment;
+        // Materials not seen in a scene walk (a request before any load) still get the plain paths.
+        int materials = Math.Max(1, _warmMaterials.Count);
+        for (int m = 0; m < materials; m++)
+        {
+            var mat = _warmMaterials.Count > 0 ? _warmMaterials[m] : null;
+            bool flat = mat == null || mat.FlatTexture || mat.Texture == null;
+            if (mat is { Transparent: true })
+            {
+                BeginBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+            }
+            foreach (var s in _programs)
+            {
+                if (s == null || s.Variant.HasFlag(LitVariant.Flat) != flat) continue;
+                if (s.Instanced)
+                {
+                    if (mat != null) PrepareMaterial(ref _instMat, s, mat, env);
+                    else _instMat.Shader = s.Shader;
+                    fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, _instMat, p, 1);
+                }
+                else
+                {
+                    if (mat != null) PrepareMaterial(ref _plainMat, s, mat, env);
+                    else _plainMat.Shader = s.Shader;
+                    DrawMesh(cube, _plainMat, Matrix4x4.Identity);
+                }
+            }
+            if (mat is { Transparent: true })
+            {
+                Rlgl.EnableDepthMask();
+                EndBlendMode();
+            }
+        }
+        DrawMesh(cube, _skyMat, Matrix4x4.Identity);
+        if (host.Render.Pools != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (_poolAlpha) Rlgl.SetBlendFactors(0x0304, 1, 0x8006);
+            else Rlgl.SetBlendFactors(1, 1, 0x8006);
+            BeginBlendMode(BlendMode.Custom);
+            Rlgl.DisableDepthMask();
+            DrawMesh(_poolQuad, _poolMat, Matrix4x4.Identity);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        UnloadMesh(cube);
+    }
+
+    /// <summary>
+    /// Has the rasteriser build its code for every lit program once, when the window opens, so
+    /// no scene load pays for it: opaque with a mipmapped picture and with none, blended, into the
+    /// window and into a render texture, and the pools and the sky. The first start on a machine
+    /// compiles; later starts find it in the driver's cache.
+    /// </summary>
+    private void CompileDrawPaths(Diagnostics.Log log)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var picture = GenImageChecked(8, 8, 1, 1, Raylib_cs.Color.White, Raylib_cs.Color.Gray);
+        var tex = LoadTextureFromImage(picture);
+        UnloadImage(picture);
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+        var cube = GenMeshCube(0.01f, 0.01f, 0.01f);
+        var rt = LoadRenderTexture(4, 4);
+        _instanceBuffer[0] = Matrix4x4.Identity;
+        for (int target = 0; target < 2; target++)
+        {
+            if (target == 1) BeginTextureMode(rt);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, 1, 1);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            for (int blend = 0; blend < 2; blend++)
+            {
+                if (blend == 1) { BeginBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
+                foreach (var s in _programs)
+                {
+                    if (s == null) continue;
+                    ref var mat = ref s.Instanced ? ref _instMat : ref _plainMat;
+                    mat.Shader = s.Shader;
+                    mat.Maps[(int)MaterialMapIndex.Albedo].Texture = s.Variant.HasFlag(LitVariant.Flat) && blend == 1 ? _white : tex;
+                    if (s.Instanced) { fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, mat, p, 1); }
+                    else DrawMesh(cube, mat, Matrix4x4.Identity);
+                    if (!s.Variant.HasFlag(LitVariant.Flat)) continue;
+                    // Flat programs also draw untextured materials.
+                    mat.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+                    if (s.Instanced) { fixed (Matrix4x4* p = _instanceBuffer) DrawMeshInstanced(cube, mat, p, 1); }
+                    else DrawMesh(cube, mat, Matrix4x4.Identity);
+                }
+                if (blend == 1) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); EndBlendMode(); }
+            }
+            DrawMesh(cube, _skyMat, Matrix4x4.Identity);
+            if (target == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendFactors(_poolAlpha ? 0x0304 : 1, 1, 0x8006);
+                BeginBlendMode(BlendMode.Custom);
+                Rlgl.DisableDepthMask();
+                DrawMesh(_poolQuad, _poolMat, Matrix4x4.Identity);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                EndBlendMode();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableScissorTest();
+            if (target == 1) EndTextureMode();
+        }
+        // Wait for the rasteriser here, so its compiling is done before the first scene.
+        GlNative.Finish();
+        UnloadRenderTexture(rt);
+        UnloadMesh(cube);
+        UnloadTexture(tex);
+        _plainMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        _instMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+        log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"graphics: draw paths compiled in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms"));
+    }
+
+    /// <summary>After the first frame of a new scene: unloads what neither it nor the lasting objects used.</summary>
+    private void SweepIfDue(GameHost host)
+    {
+        if (!_sweepDue) return;
+        _sweepDue = false;
+        var freed = _resources.Sweep();
+        if (freed.Meshes + freed.Textures + freed.Targets > 0)
+        {
+            var left = _resources.Counts;
+            host.Log.Info($"graphics: unloaded {freed.Meshes} meshes, {freed.Textures} textures and {freed.Targets} render targets the last scene left; {left.Meshes} meshes, {left.Textures} textures and {left.Targets} render targets stay");
+        }
+    }
+
+    /// <summary>The flat-colour atlas a material's meshes are baked with; null when they are uploaded plain.</summary>
+    private static ImageTexture? BakeFor(EngineMaterial? mat) => mat is { FlatTexture: true, Texture: { } t } ? t : null;
+
+    /// <summary>
+    /// The upload of <paramref name="mesh"/> for drawing with <paramref name="bakeWith"/>: for a
+    /// flat-colour atlas each vertex's texel is multiplied into its colour and its alpha (the glow
+    /// mask) stored as the vertex alpha, so no program looks the atlas up (such meshes are opaque).
+    /// </summary>
+    internal MeshHandle Upload(EngineMesh mesh, ImageTexture? bakeWith = null)
+    {
+        var first = mesh.BackendHandle as MeshHandle;
+        for (var h = first; h != null; h = h.Next)
+            if (ReferenceEquals(h.BakedWith, bakeWith)) return h;
         var m = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
         m.AllocVertices();
         m.AllocNormals();
@@ -435,18 +965,53 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         MemoryMarshal.Cast<Vector3, float>(mesh.Positions).CopyTo(m.VerticesAs<float>());
         MemoryMarshal.Cast<Vector3, float>(mesh.Normals).CopyTo(m.NormalsAs<float>());
         MemoryMarshal.Cast<Vector2, float>(mesh.Uvs).CopyTo(m.TexCoordsAs<float>());
-        mesh.Colors.AsSpan().CopyTo(m.ColorsAs<byte>());
+        var colors = m.ColorsAs<byte>();
+        mesh.Colors.AsSpan().CopyTo(colors);
+        if (bakeWith != null) Bake(colors, mesh.Uvs, bakeWith);
         mesh.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
         UploadMesh(ref m, false);
-        h = new MeshHandle { Mesh = m };
-        mesh.BackendHandle = h;
-        _uploaded.Add(h);
-        return h;
+        // The driver has its own copy of the vertices now; raylib's would only wait to be freed at unload.
+        FreeCpuCopy(ref m);
+        var made = new MeshHandle { Mesh = m, Owner = mesh, BakedWith = bakeWith, Next = first };
+        mesh.BackendHandle = made;
+        _resources.Add(made);
+        return made;
+    }
+
+    private static void Bake(Span<byte> colors, Vector2[] uvs, ImageTexture atlas)
+    {
+        var px = atlas.Pixels;
+        int w = atlas.Width, h = atlas.Height;
+        for (int i = 0; i < uvs.Length; i++)
+        {
+            // The texel under the vertex, the texture repeating.
+            float u = uvs[i].X - MathF.Floor(uvs[i].X), v = uvs[i].Y - MathF.Floor(uvs[i].Y);
+            int x = Math.Min(w - 1, (int)(u * w)), y = Math.Min(h - 1, (int)(v * h));
+            int t = (y * w + x) * 4, c = i * 4;
+            colors[c] = (byte)(colors[c] * px[t] / 255);
+            colors[c + 1] = (byte)(colors[c + 1] * px[t + 1] / 255);
+            colors[c + 2] = (byte)(colors[c + 2] * px[t + 2] / 255);
+            colors[c + 3] = px[t + 3];
+        }
+    }
+
+    private static void FreeCpuCopy(ref RlMesh m)
+    {
+        MemFree(m.Vertices); m.Vertices = null;
+        MemFree(m.Normals); m.Normals = null;
+        MemFree(m.TexCoords); m.TexCoords = null;
+        MemFree(m.Colors); m.Colors = null;
+        // The indices stay: raylib draws a mesh indexed only while it still holds them.
     }
 
     internal Texture2D Texture(ImageTexture tex)
     {
-        if (tex.BackendHandle is Texture2D t) return t;
+        if (tex.BackendHandle is TextureHandle th)
+        {
+            th.Used = _resources.Generation;
+            return th.Texture;
+        }
+        Texture2D t;
         fixed (byte* p = tex.Pixels)
         {
             var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -455,19 +1020,52 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         GenTextureMipmaps(ref t);
         SetTextureFilter(t, TextureFilter.Bilinear);
         SetTextureWrap(t, TextureWrap.Repeat);
-        tex.BackendHandle = t;
-        _textures.Add(t);
+        th = new TextureHandle { Texture = t, Owner = tex };
+        tex.BackendHandle = th;
+        _resources.Add(th);
         return t;
     }
 
-    internal RenderTexture2D Target(RenderTexture tex)
+    internal RenderTexture2D Target(RenderTexture tex) => TargetOf(tex).Rt;
+
+    /// <summary>The texture that holds a render texture's last finished picture, for drawing it.</summary>
+    internal Texture2D Shown(RenderTexture tex) => GlNative.Available ? TargetOf(tex).Shown : TargetOf(tex).Rt.Texture;
+
+    private TargetHandle TargetOf(RenderTexture tex)
     {
-        if (tex.BackendHandle is RenderTexture2D t) return t;
-        t = LoadRenderTexture(tex.Width, tex.Height);
-        SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-        tex.BackendHandle = t;
-        _targets.Add(t);
-        return t;
+        if (tex.BackendHandle is TargetHandle h)
+        {
+            h.Used = _resources.Generation;
+            return h;
+        }
+        var rt = LoadRenderTexture(tex.Width, tex.Height);
+        SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        var img = GenImageColor(tex.Width, tex.Height, new Raylib_cs.Color(0, 0, 0, 0));
+        var shown = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(shown, TextureFilter.Bilinear);
+        h = new TargetHandle { Rt = rt, Shown = shown, Pixels = new byte[tex.Width * tex.Height * 4], Owner = tex };
+        tex.BackendHandle = h;
+        _resources.Add(h);
+        return h;
+    }
+
+    /// <summary>
+    /// Copies a render texture's new picture into the plain texture the overlay draws. Sampling a
+    /// texture that has been rendered to makes the software rasteriser finish all queued work
+    /// first, and the overlay comes after the whole 3-D picture: the copy waits instead, at the end
+    /// of the frame, where the buffer swap would wait anyway.
+    /// </summary>
+    private static void Publish(TargetHandle h)
+    {
+        if (!GlNative.Available) return;
+        Rlgl.EnableFramebuffer(h.Rt.Id);
+        fixed (byte* p = h.Pixels)
+        {
+            GlNative.ReadPixels(0, 0, h.Rt.Texture.Width, h.Rt.Texture.Height, p);
+            Rlgl.DisableFramebuffer();
+            UpdateTexture(h.Shown, p);
+        }
     }
 
     private static void SetVec3(Shader s, int loc, Vector3 v) => SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
@@ -475,57 +1073,76 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var h in _uploaded) UnloadMesh(h.Mesh);
-        _uploaded.Clear();
-        foreach (var t in _textures) UnloadTexture(t);
-        foreach (var t in _targets) UnloadRenderTexture(t);
+        _resources.UnloadAll();
         _painter.Dispose();
-        UnloadShader(_lit.Shader);
-        UnloadShader(_instanced.Shader);
+        foreach (var p in _programs) if (p != null) UnloadShader(p.Shader);
+        UnloadShader(_pool);
         UnloadShader(_sky);
     }
 
-    internal sealed class MeshHandle
+    /// <summary>A renderer to draw this pass, with what sorting and batching need worked out once.</summary>
+    private readonly struct DrawItem
     {
-        public RlMesh Mesh;
-        /// <summary>Once drawn instanced, always drawn instanced: raylib leaves the instance attribute bound on the mesh.</summary>
-        public bool DrawnInstanced;
-    }
+        public readonly Renderer Renderer;
+        public readonly EngineMesh? Mesh;
+        public readonly Bounds Bounds;
+        public readonly float Distance;
+        public readonly bool Small;
 
-    /// <summary>Queue, material, mesh, then nearest first: equal pairs end up side by side and become one draw, and near things hide far pixels.</summary>
-    private sealed class DrawOrder : IComparer<Renderer>
-    {
-        public Vector3 Eye;
-
-        public int Compare(Renderer? a, Renderer? b)
+        public DrawItem(Renderer r, in Bounds b, float distance)
         {
-            int c = a!.RenderQueue.CompareTo(b!.RenderQueue);
-            if (c != 0) return c;
-            c = a.Material!.Id.CompareTo(b.Material!.Id);
-            if (c != 0) return c;
-            c = MeshId(a).CompareTo(MeshId(b));
-            if (c != 0) return c;
-            return DistanceToBounds(Eye, a.WorldBounds).CompareTo(DistanceToBounds(Eye, b.WorldBounds));
+            Renderer = r;
+            Mesh = r switch { MeshRenderer m => m.Mesh, InstancedRenderer i => i.Mesh, _ => null };
+            Bounds = b;
+            Distance = distance;
+            Small = IsObject(b);
         }
-
-        private static int MeshId(Renderer r) => r switch
-        {
-            MeshRenderer m => m.Mesh?.Id ?? 0,
-            InstancedRenderer i => i.Mesh?.Id ?? 0,
-            _ => 0,
-        };
     }
 
-    internal struct LitShader
+    /// <summary>
+    /// Queue first; then small things, by material and mesh so equal pairs end up side by side
+    /// and become one draw, nearest first; then big things (city blocks, the ground) nearest
+    /// first, so what is near hides far pixels before they are shaded.
+    /// </summary>
+    private static class DrawOrder
+    {
+        public static int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.Renderer.RenderQueue.CompareTo(b.Renderer.RenderQueue);
+            if (c != 0) return c;
+            if (a.Small != b.Small) return a.Small ? -1 : 1;
+            if (!a.Small)
+            {
+                c = a.Distance.CompareTo(b.Distance);
+                if (c != 0) return c;
+            }
+            c = a.Renderer.Material!.Id.CompareTo(b.Renderer.Material!.Id);
+            if (c != 0) return c;
+            c = (a.Mesh?.Id ?? 0).CompareTo(b.Mesh?.Id ?? 0);
+            if (c != 0) return c;
+            return a.Distance.CompareTo(b.Distance);
+        }
+    }
+
+    /// <summary>A lit shader program, the locations of its uniforms, and what was last set on it.</summary>
+    private sealed class LitShader
     {
         public Shader Shader;
         public int CamPos, SunDir, SunColor, Ambient, FillDir, FillColor, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
-        public int LightCount, LightPos, LightColor, LightDir, SeeThrough;
+        public int LightCount, LightPos, LightColor, LightDir, AlbedoAlpha, PoolPlane, SeeThrough, FlatBaked;
+        public bool Instanced;
+        public LitVariant Variant;
+        /// <summary>The camera pass whose uniforms it holds.</summary>
+        public int Pass = -1;
+        private readonly Light?[] _lights = new Light?[RenderSettings.MaxLights];
+        private int _lightCount = -1;
+        private Vector2 _offset = new(float.NaN), _scale = new(float.NaN);
+        private float _unlit = float.NaN, _glow = float.NaN, _baked = float.NaN;
 
         public static LitShader Load(string vs, string fs, bool instanced)
         {
             var s = LoadShaderFromMemory(vs, fs);
-            if (!IsShaderValid(s)) throw new InvalidOperationException("the 3-D shader did not compile");
+            if (!IsShaderValid(s)) throw new InvalidOperationException("a 3-D shader did not compile");
             if (instanced)
                 s.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s, "instanceTransform");
             else
@@ -533,6 +1150,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return new LitShader
             {
                 Shader = s,
+                Instanced = instanced,
                 CamPos = GetShaderLocation(s, "camPos"), SunDir = GetShaderLocation(s, "sunDir"),
                 SunColor = GetShaderLocation(s, "sunColor"), Ambient = GetShaderLocation(s, "ambient"),
                 FillDir = GetShaderLocation(s, "fillDir"), FillColor = GetShaderLocation(s, "fillColor"),
@@ -542,8 +1160,38 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Glow = GetShaderLocation(s, "glow"), GlowColor = GetShaderLocation(s, "glowColor"),
                 LightCount = GetShaderLocation(s, "lightCount"), LightPos = GetShaderLocation(s, "lightPos"),
                 LightColor = GetShaderLocation(s, "lightColor"), LightDir = GetShaderLocation(s, "lightDir"),
-                SeeThrough = GetShaderLocation(s, "seeThrough"),
+                AlbedoAlpha = GetShaderLocation(s, "albedoAlpha"), PoolPlane = GetShaderLocation(s, "poolPlane"),
+                SeeThrough = GetShaderLocation(s, "seeThrough"), FlatBaked = GetShaderLocation(s, "flatBaked"),
             };
+        }
+
+        /// <summary>Per-material uniforms; only the changed ones are sent (each change costs the driver a constant upload).</summary>
+        public void SetMaterial(EngineMaterial mat, float glow)
+        {
+            var off = mat.TextureOffset;
+            var scale = mat.TextureScale;
+            float unlit = mat.Unlit ? 1f : 0f;
+            float baked = BakeFor(mat) != null ? 1f : 0f;
+            if (baked != _baked) { _baked = baked; SetShaderValue(Shader, FlatBaked, &baked, ShaderUniformDataType.Float); }
+            if (off != _offset) { _offset = off; SetShaderValue(Shader, TexOffset, &off, ShaderUniformDataType.Vec2); }
+            if (scale != _scale) { _scale = scale; SetShaderValue(Shader, TexScale, &scale, ShaderUniformDataType.Vec2); }
+            if (unlit != _unlit) { _unlit = unlit; SetShaderValue(Shader, Unlit, &unlit, ShaderUniformDataType.Float); }
+            if (glow != _glow) { _glow = glow; SetShaderValue(Shader, Glow, &glow, ShaderUniformDataType.Float); }
+        }
+
+        public void ForgetLights() => _lightCount = -1;
+
+        public bool SameLights(Light?[] lights, int n)
+        {
+            if (n != _lightCount) return false;
+            for (int i = 0; i < n; i++) if (!ReferenceEquals(lights[i], _lights[i])) return false;
+            return true;
+        }
+
+        public void Remember(Light?[] lights, int n)
+        {
+            _lightCount = n;
+            for (int i = 0; i < n; i++) _lights[i] = lights[i];
         }
     }
 }

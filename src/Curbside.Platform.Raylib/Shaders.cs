@@ -1,98 +1,200 @@
+using System.Text;
+
 namespace Curbside.Platform.Raylib;
 
-/// <summary>GLSL 330 sources, compiled when the window opens.</summary>
+/// <summary>Which lit program a draw uses; see <see cref="Shaders"/>.</summary>
+[Flags]
+internal enum LitVariant
+{
+    None = 0,
+    /// <summary>Placements come as a per-instance matrix.</summary>
+    Instanced = 1,
+    /// <summary>Big faces: the fog's amount is clamped per pixel, so its edge can fall inside one face.</summary>
+    Surface = 2,
+    /// <summary>The material's texture is an atlas of flat colours: looked up once per vertex.</summary>
+    Flat = 4,
+    /// <summary>The draw reaches into the camera's clear line of sight: pixels inside it are left out.</summary>
+    SeeThrough = 8,
+    All = 15,
+}
+
+/// <summary>
+/// GLSL 330 sources, compiled when the window opens. On the software rasteriser every fragment
+/// instruction and every interpolated value is paid for each covered pixel on the CPU, so whatever
+/// does not change across a face is worked out per vertex: sun, sky and fill light are directional
+/// and our faces are flat, so lighting them per vertex gives the same picture; a flat-colour atlas
+/// gives one texel per face; local lights light walls, vehicles and people per vertex. Fog of big
+/// faces is the distance to the camera interpolated from the vertices and clamped per pixel (so its
+/// edge can fall inside a face; the ground is cut into cells so no face stretches under the
+/// camera). The pools that local lights throw on the ground are drawn apart, only where they fall
+/// (<see cref="PoolVertex"/>), and real textures (windows) are looked up per pixel. The cheapest
+/// program only passes a colour through.
+/// <para>
+/// Where pools are drawn, the lit programs write the brightness of each pixel's own colour (before
+/// light) into the alpha channel, which the window never shows: a pool then adds its light times
+/// that, as lighting the surface itself would.
+/// </para>
+/// </summary>
 internal static class Shaders
 {
-    private const string VaryingsOut = """
-        out vec3 fragWorld;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragUv;
-        out float fragFog;
-        uniform vec3 camPos;
-        uniform vec2 texOffset;
-        uniform vec2 texScale;
-        uniform vec2 fogRange;
-        """;
+    public static string Vertex(LitVariant v)
+    {
+        bool surface = v.HasFlag(LitVariant.Surface), flat = v.HasFlag(LitVariant.Flat);
+        var s = new StringBuilder("""
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec3 vertexNormal;
+            in vec4 vertexColor;
+            uniform mat4 mvp;
+            uniform vec4 colDiffuse;
+            uniform sampler2D texture0;
+            uniform vec3 camPos;
+            uniform vec2 texOffset;
+            uniform vec2 texScale;
+            uniform vec2 fogRange;
+            uniform int fogMode;
+            uniform vec3 fogColor;
+            uniform vec3 sunDir;
+            uniform vec3 sunColor;
+            uniform vec3 ambient;
+            uniform vec3 fillDir;
+            uniform vec3 fillColor;
+            uniform float unlit;
+            uniform float glow;
+            uniform vec3 glowColor;
+            uniform float albedoAlpha;
+            uniform float poolPlane;
+            uniform float flatBaked;
+            out vec4 fragColor;
 
-    private const string Attributes = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        """;
+            """);
+        s.Append(LightUniforms).Append(LocalLight);
+        bool seeThrough = v.HasFlag(LitVariant.SeeThrough);
+        if (!flat) s.Append("out vec2 fragUv;\nout float fragAlbedo;\n");
+        if (surface || !flat) s.Append("out float fragFog;\n");
+        if (seeThrough) s.Append("out vec3 fragWorld;\n");
+        s.Append(v.HasFlag(LitVariant.Instanced) ? """
+            in mat4 instanceTransform;
+            void main()
+            {
+                vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+                mat3 normalMat = mat3(instanceTransform);
+                gl_Position = mvp * world;
 
-    private const string VertexBody = """
-            fragWorld = world.xyz;
-            fragNormal = normalMat * vertexNormal;
-            fragColor = vertexColor;
-            fragUv = vertexTexCoord * texScale + texOffset;
-            float d = length(world.xyz - camPos);
-            fragFog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-        """;
+            """ : """
+            uniform mat4 matModel;
+            void main()
+            {
+                vec4 world = matModel * vec4(vertexPosition, 1.0);
+                mat3 normalMat = mat3(matModel);
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
 
-    public const string LitVertex = Attributes + VaryingsOut + """
+            """);
+        s.Append("""
+                vec3 n = normalize(normalMat * vertexNormal);
+                vec4 base = vertexColor * colDiffuse;
+                vec2 uv = vertexTexCoord * texScale + texOffset;
+                vec3 light = vec3(1.0);
+                if (unlit < 0.5)
+                {
+                    // Sky light from above, bounce from below: faces of a box read apart without shadows.
+                    light = ambient * (0.8 + 0.3 * n.y) + sunColor * max(dot(n, -sunDir), 0.0) + fillColor * max(dot(n, -fillDir), 0.0);
+                    // The ground takes local light from the pools drawn on it.
+                    if (lightCount > 0 && (n.y < 0.7 || world.y > poolPlane + 0.3)) light += localLight(world.xyz, n);
+                }
+                // Surfaces pass the fog's amount unclamped: a straight line of distances interpolates well, a clamped one does not.
+                float fog = fogMode == 0 ? -1.0 : (length(world.xyz - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
 
-        uniform mat4 matModel;
-        void main()
+            """);
+        if (!surface) s.Append("    fog = clamp(fog, 0.0, 1.0);\n");
+        if (flat)
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            mat3 normalMat = mat3(matModel);
-        """ + VertexBody + """
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            s.Append("""
+                    // The flat atlas's texel is baked into the vertex colour (its alpha, the glow
+                    // mask, into the vertex alpha) when the mesh is uploaded: no lookup here.
+                    vec4 tex = vec4(1.0, 1.0, 1.0, mix(1.0, vertexColor.a, flatBaked));
+                    base.a = mix(vertexColor.a, 1.0, flatBaked) * colDiffuse.a;
+                    vec3 albedo = base.rgb;
+                    float g = clamp(glow * (1.0 - tex.a), 0.0, 1.0);
+                    vec3 rgb = mix(albedo * light, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), g);
+                    float a = albedoAlpha > 0.5 ? (unlit < 0.5 ? dot(albedo, vec3(0.3, 0.5, 0.2)) * (1.0 - g) : 0.0) : base.a;
+
+                """);
+            if (surface) s.Append("    fragFog = fog;\n");
+            else s.Append("    rgb = mix(rgb, fogColor, fog);\n");
+            s.Append("    fragColor = vec4(rgb, a);\n");
         }
-        """;
-
-    // Instanced draws: raylib sends the view-projection as mvp and each placement as an attribute.
-    public const string InstancedVertex = Attributes + VaryingsOut + """
-
-        in mat4 instanceTransform;
-        void main()
+        else
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            mat3 normalMat = mat3(instanceTransform);
-        """ + VertexBody + """
-            gl_Position = mvp * world;
-        }
-        """;
+            s.Append("""
+                    fragUv = uv;
+                    fragColor = vec4(base.rgb * light, base.a);
+                    fragAlbedo = albedoAlpha > 0.5 ? (unlit < 0.5 ? dot(base.rgb, vec3(0.3, 0.5, 0.2)) : 0.0) : -1.0;
+                    fragFog = fog;
 
-    public const string LitFragment = """
-        #version 330
+                """);
+        }
+        if (seeThrough) s.Append("    fragWorld = world.xyz;\n");
+        s.Append("}\n");
+        return s.ToString();
+    }
+
+    public static string Fragment(LitVariant v)
+    {
+        bool surface = v.HasFlag(LitVariant.Surface), flat = v.HasFlag(LitVariant.Flat);
+        var s = new StringBuilder("""
+            #version 330
+            in vec4 fragColor;
+            uniform sampler2D texture0;
+            uniform vec3 fogColor;
+            uniform float glow;
+            uniform vec3 glowColor;
+            out vec4 finalColor;
+
+            """);
+        if (!flat) s.Append("in vec2 fragUv;\nin float fragAlbedo;\n");
+        if (surface || !flat) s.Append("in float fragFog;\n");
+        if (v.HasFlag(LitVariant.SeeThrough)) s.Append(SeeThroughHeader);
+        s.Append("void main()\n{\n");
+        if (v.HasFlag(LitVariant.SeeThrough)) s.Append(SeeThroughTest);
+        if (flat && !surface)
+        {
+            // Everything was done per vertex.
+            s.Append("    finalColor = fragColor;\n}\n");
+            return s.ToString();
+        }
+        if (flat)
+        {
+            s.Append("    finalColor = vec4(mix(fragColor.rgb, fogColor, clamp(fragFog, 0.0, 1.0)), fragColor.a);\n}\n");
+            return s.ToString();
+        }
+        // Texels with alpha below one are glass that lights up at night (windows, lamps): warm
+        // light, a little brighter on pale glass; never past white, where it turns lemon-flat.
+        s.Append("""
+                vec4 tex = texture(texture0, fragUv);
+                float g = clamp(glow * (1.0 - tex.a), 0.0, 1.0);
+                vec3 rgb = mix(tex.rgb * fragColor.rgb, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), g);
+                float a = fragAlbedo < 0.0 ? fragColor.a : fragAlbedo * dot(tex.rgb, vec3(0.3, 0.5, 0.2)) * (1.0 - g);
+
+            """);
+        s.Append(surface ? "    float fog = clamp(fragFog, 0.0, 1.0);\n" : "    float fog = fragFog;\n");
+        s.Append("    finalColor = vec4(mix(rgb, fogColor, fog), a);\n}\n");
+        return s.ToString();
+    }
+
+    private const string SeeThroughHeader = """
         in vec3 fragWorld;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragUv;
-        in float fragFog;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 camPos;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 fillDir;
-        uniform vec3 fillColor;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform int fogMode;
-        uniform float unlit;
-        uniform float glow;
-        uniform vec3 glowColor;
-        uniform int lightCount;
-        uniform vec4 lightPos[4];
-        uniform vec4 lightColor[4];
-        uniform vec3 lightDir[4];
         uniform vec4 seeThrough;
-        out vec4 finalColor;
-
         const float dither[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
 
-        void main()
-        {
-            // Nothing is drawn close to the line from the camera to seeThrough.xyz: a clear view of
-            // the followed truck. The edge of that tube dissolves in an ordered dither.
-            if (seeThrough.w > 0.0)
+        """;
+
+    // Nothing is drawn close to the line from the camera to seeThrough.xyz: a clear view of the
+    // followed truck. The edge of that tube dissolves in an ordered dither. Only draws that reach
+    // into the tube take this (a discard costs the rasteriser its early depth test).
+    private const string SeeThroughTest = """
             {
                 vec3 ab = seeThrough.xyz - camPos;
                 float t = dot(fragWorld - camPos, ab) / max(dot(ab, ab), 0.0001);
@@ -104,42 +206,84 @@ internal static class Shaders
                     if (keep < (dither[q.x + q.y * 4] + 0.5) / 16.0) discard;
                 }
             }
-            vec4 tex = texture(texture0, fragUv);
-            vec4 base = tex * fragColor * colDiffuse;
-            vec3 rgb;
-            if (unlit > 0.5)
-            {
-                rgb = base.rgb;
-            }
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                float ndl = max(dot(n, -sunDir), 0.0);
-                // Sky light from above, bounce from below: faces of a box read apart without shadows.
-                vec3 light = ambient * (0.8 + 0.3 * n.y) + sunColor * ndl + fillColor * max(dot(n, -fillDir), 0.0);
-                for (int i = 0; i < lightCount; i++)
-                {
-                    vec3 l = lightPos[i].xyz - fragWorld;
-                    float dist = length(l);
-                    l /= max(dist, 0.0001);
-                    float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
-                    att *= att;
-                    float spot = 1.0;
-                    if (lightColor[i].w > -1.5)
-                        spot = smoothstep(lightColor[i].w, lightColor[i].w + 0.1, dot(-l, lightDir[i]));
-                    light += lightColor[i].rgb * att * spot * (0.25 + 0.75 * max(dot(n, l), 0.0));
-                }
-                rgb = base.rgb * light;
-            }
-            // Texels with alpha below one are glass that lights up at night (windows, lamps).
-            float g = glow * (1.0 - tex.a);
-            // Warm light, a little brighter on pale glass; never past white, where it turns lemon-flat.
-            rgb = mix(rgb, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), clamp(g, 0.0, 1.0));
-            float fog = 0.0;
-            if (fogMode == 2) fog = clamp((length(fragWorld - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            else if (fogMode == 1) fog = fragFog;
-            rgb = mix(rgb, fogColor, fog);
-            finalColor = vec4(rgb, fragColor.a * colDiffuse.a);
+
+        """;
+
+    private const string LightUniforms = """
+        uniform int lightCount;
+        uniform vec4 lightPos[4];
+        uniform vec4 lightColor[4];
+        uniform vec3 lightDir[4];
+
+        """;
+
+    // A point or spot light: range fall-off squared, a soft cone edge, a wrap so faces turned away
+    // still catch some of it.
+    private const string LightTerm = """
+        vec3 lightTerm(vec3 p, vec3 n, vec4 lp, vec4 lc, vec3 ld)
+        {
+            vec3 l = lp.xyz - p;
+            float d2 = dot(l, l);
+            float inv = inversesqrt(max(d2, 1e-8));
+            l *= inv;
+            float att = clamp(1.0 - d2 * inv / lp.w, 0.0, 1.0);
+            att *= att;
+            float spot = 1.0;
+            if (lc.w > -1.5) spot = smoothstep(lc.w, lc.w + 0.1, dot(-l, ld));
+            return lc.rgb * (att * spot * (0.25 + 0.75 * max(dot(n, l), 0.0)));
+        }
+
+        """;
+
+    // Written out, not looped: constant indices let the compiler load each light directly.
+    private const string LocalLight = LightTerm + """
+        vec3 localLight(vec3 p, vec3 n)
+        {
+            vec3 sum = lightTerm(p, n, lightPos[0], lightColor[0], lightDir[0]);
+            if (lightCount > 1) sum += lightTerm(p, n, lightPos[1], lightColor[1], lightDir[1]);
+            if (lightCount > 2) sum += lightTerm(p, n, lightPos[2], lightColor[2], lightDir[2]);
+            if (lightCount > 3) sum += lightTerm(p, n, lightPos[3], lightColor[3], lightDir[3]);
+            return sum;
+        }
+
+        """;
+
+    /// <summary>A pool of light: a quad on the ground under a light, or on a wall beside it, in world space.</summary>
+    public const string PoolVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The light one local light throws on a flat surface (the ground, a wall) at this point, faded by the fog;
+    /// blended as source × destination alpha + destination (the alpha holds the surface's brightness).
+    /// </summary>
+    public const string PoolFragment = """
+        #version 330
+        in vec3 fragWorld;
+        uniform vec4 lightPos;
+        uniform vec4 lightColor;
+        uniform vec3 lightDir;
+        uniform vec3 surfaceNormal;
+        uniform vec3 camPos;
+        uniform vec2 fogRange;
+        uniform int fogMode;
+        out vec4 finalColor;
+
+        """ + LightTerm + """
+        void main()
+        {
+            vec3 c = lightTerm(fragWorld, surfaceNormal, lightPos, lightColor, lightDir);
+            float fog = fogMode == 0 ? 0.0 : clamp((length(fragWorld - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(c * (1.0 - fog), 1.0);
         }
         """;
 

@@ -20,12 +20,6 @@ public static class Launcher
     /// <param name="env">The environment, for the display and the default folders.</param>
     internal static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
     {
-        if (o.AutoplayAll)
-        {
-            // Every level in order is a runner of its own, not built into this program yet.
-            stderr.WriteLine("error: --autoplay all is not available on this build; autoplay one level at a time");
-            return CommandLine.UsageError;
-        }
         if (o.Screenshot != null && ScreenshotTarget.Problem(o.Screenshot) is { } shotProblem)
         {
             stderr.WriteLine($"error: --screenshot cannot be saved: {shotProblem}");
@@ -95,13 +89,26 @@ public static class Launcher
             if (o.FullScreen is bool fs) host.FullScreen = fs;
             if (host is RaylibHost rh)
                 settings.Changed += s => { rh.Window.FrameCap = s.FrameCap; rh.Window.VSync = s.VSync; };
-            if (o.Stats) host.Stats.Report = line => stdout.WriteLine(line.ToString());
-            CurbsideGame.Install(host, new GameplayOptions { CitySeed = o.Seed, Autoplay = o.Autoplay != null, CityScale = o.CityScale });
+            if (o.Stats)
+            {
+                host.Stats.Report = line => stdout.WriteLine(line.ToString());
+                host.Stats.LoadReport = line => stdout.WriteLine(line.ToString());
+                host.Stats.AfterLoadReport = line => stdout.WriteLine(line.ToString());
+            }
+            CurbsideGame.Install(host, new GameplayOptions { CitySeed = o.Seed, Autoplay = o.AnyAutoplay, CityScale = o.CityScale });
+            // The stored graphics quality holds from the start, also for a run that starts at a level.
+            GraphicsQuality.Apply(host, high: host.Store.GetInt(Curbside.Game.Progress.ProgressKeys.Graphics, 1) != 0);
             // Short collections while driving; the menus can afford the default.
             host.Scenes.SceneLoaded += scene => System.Runtime.GCSettings.LatencyMode =
                 scene.BuildIndex == CurbsideGame.GameplaySceneIndex
                     ? System.Runtime.GCLatencyMode.SustainedLowLatency
                     : System.Runtime.GCLatencyMode.Interactive;
+
+            if (o.AutoplayAll)
+            {
+                if (host is RaylibHost shooter && o.Screenshot != null) shooter.TakeScreenshotAt(o.ScreenshotAt, o.Screenshot);
+                return AutoplayAll.Run(host, o, stdout, stderr);
+            }
 
             AutoplaySession? autoplay = null;
             if (o.Autoplay is int level)

@@ -20,14 +20,6 @@ public sealed class LauncherChecksTests : IDisposable
         return (code, stdout.ToString(), stderr.ToString());
     }
 
-    [Fact]
-    public void Autoplay_of_every_level_is_refused_plainly_on_this_build()
-    {
-        var (code, _, err) = Launch(new LaunchOptions { AutoplayAll = true, Headless = true, DataDir = Sub("data") });
-        Assert.Equal(CommandLine.UsageError, code);
-        Assert.Contains("--autoplay all is not available", err);
-    }
-
     public static TheoryData<string, Func<string, string?>> BadDisplays => new()
     {
         { "DISPLAY is not set", _ => null },

@@ -85,8 +85,8 @@ public static class CarModels
             if (x < 0) w.Transform.LocalRotation = MathUtil.Euler(0, 180, 0);
         }
         float ly = sh.Clearance + sh.BodyH * (kind == CarKind.Bus ? 0.2f : 0.6f);
-        ModelKit.Part("HeadLights", root.Transform, new Vector3(0, ly, sh.Length / 2 + 0.01f), ModelKit.LampPair(sh.Width / 2 - 0.28f, new Vector3(0.32f, 0.14f, 0.04f)), ModelKit.Lamp);
-        ModelKit.Part("BrakeLights", root.Transform, new Vector3(0, ly, -sh.Length / 2 - 0.01f), ModelKit.LampPair(sh.Width / 2 - 0.22f, new Vector3(0.28f, 0.14f, 0.04f)), ModelKit.Brake);
+        ModelKit.Part("HeadLights", root.Transform, new Vector3(0, ly, sh.Length / 2 + 0.01f), ModelKit.LampPair(sh.Width / 2 - 0.28f, new Vector3(0.32f, 0.14f, 0.04f), BoxFaces.Front), ModelKit.Lamp);
+        ModelKit.Part("BrakeLights", root.Transform, new Vector3(0, ly, -sh.Length / 2 - 0.01f), ModelKit.LampPair(sh.Width / 2 - 0.22f, new Vector3(0.28f, 0.14f, 0.04f), BoxFaces.Back), ModelKit.Brake);
         return root;
     }
 }

@@ -202,7 +202,7 @@ public static class CityGenerator
     /// <summary>The city's shared materials (one set per build).</summary>
     public sealed class CityMaterials
     {
-        public Material Plain { get; } = new("CityPlain", Color.White, CityTextures.Plain()) { GlowMask = 1.4f };
+        public Material Plain { get; } = new("CityPlain", Color.White, CityTextures.Plain()) { GlowMask = 1.4f, FlatTexture = true };
         public Material Offices { get; }
         public Material Homes { get; }
 
@@ -213,18 +213,109 @@ public static class CityGenerator
         }
     }
 
+    /// <summary>The city's meshes, made once per layout and shared by every load of a scene with that city.</summary>
+    public sealed class CityMeshes
+    {
+        public CityMaterials Materials { get; }
+        public IReadOnlyList<(string Name, Mesh Mesh, Material Material, float DrawDistance, int RenderQueue)> Parts { get; }
+        public Bounds[] Occluders { get; }
+
+        internal CityMeshes(CityMaterials materials, List<(string, Mesh, Material, float, int)> parts, Bounds[] occluders)
+        {
+            Materials = materials;
+            Parts = parts;
+            Occluders = occluders;
+        }
+    }
+
+    private static readonly object MeshGate = new();
+    private static (string Key, Task<CityMeshes> Meshes)? _cached;
+
+    private static string KeyOf(CityLayout l) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{l.Seed}:{l.BlocksX}x{l.BlocksZ}:{l.BlockSize}:{l.RoadWidth}:{l.SidewalkWidth}:{l.Solids.Count}:{l.Trees.Count}:{l.StreetLamps.Count}");
+
+    /// <summary>
+    /// Starts making the meshes of the city of <paramref name="seed"/> (default size) on a worker
+    /// thread, so the gameplay scene finds them ready: a cold start builds them while the window,
+    /// the menus and the sounds are being made.
+    /// </summary>
+    public static void Prebuild(int seed)
+    {
+        lock (MeshGate)
+        {
+            if (_cached != null) return;
+            var layout = Generate(seed);
+            var task = Task.Run(() =>
+            {
+                var meshes = MakeMeshes(layout);
+                // The renderer asks every mesh how big its faces are; answer it here, off the main thread.
+                foreach (var part in meshes.Parts) _ = part.Mesh.LargestEdge;
+                return meshes;
+            });
+            _cached = (KeyOf(layout), task);
+        }
+    }
+
+    /// <summary>The meshes of <paramref name="layout"/>'s city: the shared ones when this city was made before.</summary>
+    public static CityMeshes MeshesFor(CityLayout layout)
+    {
+        string key = KeyOf(layout);
+        Task<CityMeshes> task;
+        lock (MeshGate)
+        {
+            if (_cached is not { } c || c.Key != key)
+            {
+                // One city is kept: a different one replaces it.
+                var made = MakeMeshes(layout);
+                _cached = (key, Task.FromResult(made));
+                return made;
+            }
+            task = c.Meshes;
+        }
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>
     /// Builds the city's objects under <paramref name="parent"/> on the City layer: a ground mesh,
-    /// 3 × 3 chunks of merged geometry, and a switched-off light per street lamp (the level turns
-    /// them on at night through <see cref="SetNightLights"/>).
+    /// 3 × 3 chunks of merged geometry, per-block street detail, the buildings as occluders, and a
+    /// switched-off light per street lamp (the level turns them on at night through
+    /// <see cref="SetNightLights"/>). The meshes are made once per layout and shared.
     /// </summary>
     public static GameObject Build(Transform parent, CityLayout layout)
     {
         var root = new GameObject("City", parent);
         root.Layer = Layers.City;
+        var meshes = MeshesFor(layout);
+        foreach (var (name, mesh, material, drawDistance, queue) in meshes.Parts)
+            AddRenderer(root, name, mesh, material, drawDistance, queue);
+        // Buildings hide what stands behind them: the renderer leaves such things out.
+        var occluders = root.AddComponent<Occluders>();
+        occluders.SurfaceInset = OccluderInset;
+        occluders.SetBoxes(meshes.Occluders);
+        // Lamps and headlights throw pools of light on the streets and pavements.
+        var pools = root.AddComponent<LightPools>();
+        pools.GroundHeight = 0f;
+        pools.Lift = layout.KerbHeight + 0.05f;
+
+        var lights = new GameObject("StreetLights", root.Transform);
+        lights.SetActive(false);
+        foreach (var l in layout.StreetLamps)
+        {
+            var go = new GameObject("Lamp", lights.Transform);
+            go.Transform.Position = l + new Vector3(0, 5.6f, 0);
+            var light = go.AddComponent<Light>();
+            light.Color = new Color(1f, 0.78f, 0.45f);
+            light.Range = 16f;
+            light.Intensity = 1.3f;
+        }
+        return root;
+    }
+
+    private static CityMeshes MakeMeshes(CityLayout layout)
+    {
+        var parts = new List<(string, Mesh, Material, float, int)>();
         var mats = new CityMaterials(layout.Seed);
         var rng = new Random(layout.Seed * 31 + 5);
-
         const int chunksPerAxis = 3;
         var plain = new MeshBuilder[chunksPerAxis * chunksPerAxis];
         var offices = new MeshBuilder[plain.Length];
@@ -247,13 +338,33 @@ public static class CityGenerator
             return cz * chunksPerAxis + cx;
         }
 
-        // Ground: grass all round, asphalt under the whole grid (blocks sit on top of it).
+        // Ground: asphalt under the whole grid (blocks sit on top of it), grass all round it. Both
+        // are cut into cells near the city, where the camera goes, so per-vertex fog stays right;
+        // far out, where everything is in fog, big quads do.
         var ground = new MeshBuilder { ConstantUv = CityTextures.SolidUv };
-        ground.AddPlane(new Vector3(0, -0.02f, 0), 3000, 3000, Color.FromHex("#6F8F58"));
         var size = layout.Max - layout.Min;
-        ground.AddPlane(new Vector3((layout.Min.X + layout.Max.X) / 2, 0, (layout.Min.Y + layout.Max.Y) / 2), size.X, size.Y, Asphalt);
-        AddRenderer(root, "Ground", ground.BuildSingle("Ground"), mats.Plain);
-        root.FindChild("Ground")!.GetComponent<MeshRenderer>()!.RenderQueue = 10;
+        var mid = new Vector3((layout.Min.X + layout.Max.X) / 2, 0, (layout.Min.Y + layout.Max.Y) / 2);
+        ground.AddGrid(mid, size.X, size.Y, GroundCell, Asphalt);
+        var grass = Color.FromHex("#6F8F58");
+        void GrassRing(float inner, float outer, float cell, float y)
+        {
+            // Four strips round a square hole of half-size inner (north and south span the corners).
+            float w = outer - inner;
+            float hx = size.X / 2 + inner, hz = size.Y / 2 + inner, ox = size.X / 2 + outer;
+            AddStrip(mid + new Vector3(0, y, hz + w / 2), ox * 2, w);
+            AddStrip(mid + new Vector3(0, y, -hz - w / 2), ox * 2, w);
+            AddStrip(mid + new Vector3(hx + w / 2, y, 0), w, hz * 2);
+            AddStrip(mid + new Vector3(-hx - w / 2, y, 0), w, hz * 2);
+            void AddStrip(Vector3 c, float sx, float sz)
+            {
+                if (cell > 0) ground.AddGrid(c, sx, sz, cell, grass);
+                else ground.AddPlane(c, sx, sz, grass);
+            }
+        }
+        GrassRing(0f, 200f, GroundCell * 2, -0.02f);
+        GrassRing(200f, 1500f, 0f, -0.02f);
+        // Drawn after everything standing on it, which hides much of it.
+        AddMeshes(parts, "Ground", ground, mats.Plain, renderQueue: 10);
 
         foreach (var block in layout.Blocks) BuildBlock(plain[ChunkOf(block.Center)], detail[BlockOf(block.Center)], layout, block, rng);
         foreach (var road in layout.Roads) BuildRoadMarkings(plain[ChunkOf(road.Centre.PointAt(0.5f))], detail[BlockOf(road.Centre.PointAt(0.5f))], layout, road);
@@ -273,46 +384,45 @@ public static class CityGenerator
 
         for (int i = 0; i < plain.Length; i++)
         {
-            AddMeshes(root, $"Chunk{i}", plain[i], mats.Plain);
-            AddMeshes(root, $"Chunk{i}Offices", offices[i], mats.Offices);
-            AddMeshes(root, $"Chunk{i}Homes", homes[i], mats.Homes);
+            AddMeshes(parts, $"Chunk{i}", plain[i], mats.Plain);
+            AddMeshes(parts, $"Chunk{i}Offices", offices[i], mats.Offices);
+            AddMeshes(parts, $"Chunk{i}Homes", homes[i], mats.Homes);
         }
-        for (int i = 0; i < detail.Length; i++) AddMeshes(root, $"Detail{i}", detail[i], mats.Plain, DetailDistance);
+        for (int i = 0; i < detail.Length; i++) AddMeshes(parts, $"Detail{i}", detail[i], mats.Plain, DetailDistance);
 
-        var lights = new GameObject("StreetLights", root.Transform);
-        lights.SetActive(false);
-        foreach (var l in layout.StreetLamps)
-        {
-            var go = new GameObject("Lamp", lights.Transform);
-            go.Transform.Position = l + new Vector3(0, 5.6f, 0);
-            var light = go.AddComponent<Light>();
-            light.Color = new Color(1f, 0.78f, 0.45f);
-            light.Range = 16f;
-            light.Intensity = 1.3f;
-        }
-        return root;
+        var occluders = new List<Bounds>();
+        foreach (var s in layout.Solids)
+            if (s.Kind == SolidKind.Building) occluders.Add(new Bounds(s.Center, s.Size * 0.5f - new Vector3(OccluderInset, 0f, OccluderInset)));
+        return new CityMeshes(mats, parts, occluders.ToArray());
     }
 
     /// <summary>Switches the street lamps' lights on or off (they cost nothing while off).</summary>
     public static void SetNightLights(GameObject city, bool on) => city.FindChild("StreetLights")?.SetActive(on);
 
+    /// <summary>How far inside its façade a building's occluder box lies (a shop front is set back a little).</summary>
+    public const float OccluderInset = 0.15f;
+
+    /// <summary>Size of the ground's cells near the city (metres).</summary>
+    public const float GroundCell = 20f;
+
     /// <summary>How far the small street detail is drawn; fog has mostly swallowed it by then.</summary>
     public const float DetailDistance = 150f;
 
-    private static void AddMeshes(GameObject root, string name, MeshBuilder b, Material m, float drawDistance = 0f)
+    private static void AddMeshes(List<(string, Mesh, Material, float, int)> parts, string name, MeshBuilder b, Material m, float drawDistance = 0f, int renderQueue = 0)
     {
         if (b.IsEmpty) return;
         var meshes = b.Build(name);
-        for (int i = 0; i < meshes.Length; i++) AddRenderer(root, meshes.Length == 1 ? name : $"{name}.{i}", meshes[i], m, drawDistance);
+        for (int i = 0; i < meshes.Length; i++) parts.Add((meshes.Length == 1 ? name : $"{name}.{i}", meshes[i], m, drawDistance, renderQueue));
     }
 
-    private static void AddRenderer(GameObject root, string name, Mesh mesh, Material m, float drawDistance = 0f)
+    private static void AddRenderer(GameObject root, string name, Mesh mesh, Material m, float drawDistance = 0f, int renderQueue = 0)
     {
         var go = new GameObject(name, root.Transform) { Layer = Layers.City };
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = m;
         r.DrawDistance = drawDistance;
+        r.RenderQueue = renderQueue;
     }
 
     private static void BuildBlock(MeshBuilder b, MeshBuilder detail, CityLayout layout, CityBlock block, Random rng)

@@ -28,6 +28,9 @@ public static class CurbsideGame
         host.Scenes.Register(MenuScene, "Menu", scene => BuildMenu(scene));
         host.Scenes.Register(GameplaySceneIndex, "Gameplay", scene => game.LastGameplay = GameplayScene.Build(scene, game.Gameplay));
         CityViewerScene.Register(host.Scenes, game.Gameplay.CitySeed);
+        host.Stats.ViewProbe = () => ViewTag.Of(host);
+        // The city's meshes are made on a worker thread while the menus load.
+        CityGenerator.Prebuild(game.Gameplay.CitySeed);
         return game;
     }
 

@@ -22,7 +22,7 @@ internal static class ModelKit
         {
             if (_plain != null) return;
             var atlas = CityTextures.Plain();
-            _plain = new Material("VehiclePlain", Color.White, atlas) { GlowMask = 1.2f };
+            _plain = new Material("VehiclePlain", Color.White, atlas) { GlowMask = 1.2f, FlatTexture = true };
             _glass = new Material("VehicleGlass", Color.White);
             _lamp = new Material("VehicleLamp", Color.FromHex("#FFF6D8")) { Unlit = true };
             _brake = new Material("VehicleBrake", Color.FromHex("#FF2A1A")) { Unlit = true };
@@ -53,20 +53,28 @@ internal static class ModelKit
         return go;
     }
 
-    /// <summary>A wheel lying along X: tyre, rim and hub, centred on the origin.</summary>
+    /// <summary>
+    /// A wheel lying along X, centred on the origin: a tyre with both side walls, and the rim and
+    /// hub as discs standing a little proud of the outer wall (+X; wheels on the left are turned
+    /// round). The rim's and hub's own edges would be a centimetre or two wide and are left out.
+    /// </summary>
     public static Mesh Wheel(float radius, float width, Color rim) => Cached($"wheel:{radius}:{width}:{rim}", b =>
     {
         var axis = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         b.AddCylinder(new Vector3(width / 2, 0, 0), radius, width, 14, Color.FromHex("#1E1F21"), axis, capColor: Color.FromHex("#2A2B2E"));
-        b.AddCylinder(new Vector3(width / 2 + 0.01f, 0, 0), radius * 0.6f, width + 0.02f, 10, rim, axis);
-        b.AddCylinder(new Vector3(width / 2 + 0.03f, 0, 0), radius * 0.2f, width + 0.06f, 6, rim * 0.7f, axis);
+        // Local +Y of the rotated frame is world −X: the discs face −Y there to face +X.
+        b.PushTransform(Vector3.Zero, axis);
+        b.AddDisc(new Vector3(0, -width / 2 - 0.01f, 0), radius * 0.6f, 10, -Vector3.UnitY, rim);
+        b.AddDisc(new Vector3(0, -width / 2 - 0.03f, 0), radius * 0.2f, 6, -Vector3.UnitY, rim * 0.7f);
+        b.PopTransform();
         return true;
     });
 
-    public static Mesh LampPair(float halfSpacing, Vector3 size) => Cached($"lamps:{halfSpacing}:{size}", b =>
+    /// <summary>Two lamps side by side; <paramref name="faces"/> keeps only the sides that show (a lamp set flush in a body shows its face).</summary>
+    public static Mesh LampPair(float halfSpacing, Vector3 size, BoxFaces faces = BoxFaces.All) => Cached($"lamps:{halfSpacing}:{size}:{faces}", b =>
     {
-        b.AddBox(new Vector3(-halfSpacing, 0, 0), size, Color.White);
-        b.AddBox(new Vector3(halfSpacing, 0, 0), size, Color.White);
+        b.AddBox(new Vector3(-halfSpacing, 0, 0), size, Color.White, faces: faces);
+        b.AddBox(new Vector3(halfSpacing, 0, 0), size, Color.White, faces: faces);
         return true;
     });
 }

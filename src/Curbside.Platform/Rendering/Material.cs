@@ -31,6 +31,11 @@ public sealed class Material
     /// The renderer scales it by the environment's <see cref="EnvironmentSettings.NightGlow"/>.
     /// </summary>
     public float GlowMask { get; set; }
+    /// <summary>
+    /// The texture is an atlas of flat colours and glow masks: every face takes one texel (its
+    /// vertices all point at it), so the renderer looks it up per vertex instead of per pixel.
+    /// </summary>
+    public bool FlatTexture { get; set; }
 
     /// <summary>Backend data; owned by the renderer.</summary>
     internal object? BackendHandle { get; set; }

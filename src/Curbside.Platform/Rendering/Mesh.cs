@@ -49,6 +49,26 @@ public sealed class Mesh
     public int TriangleCount => Indices.Length / 3;
     public Bounds LocalBounds { get; }
 
+    private float _largestEdge = -1f;
+
+    /// <summary>The longest triangle edge: how big a face gets, for choosing per-pixel or per-vertex shading.</summary>
+    public float LargestEdge
+    {
+        get
+        {
+            if (_largestEdge >= 0f) return _largestEdge;
+            float m = 0f;
+            for (int i = 0; i + 2 < Indices.Length; i += 3)
+            {
+                var a = Positions[Indices[i]];
+                var b = Positions[Indices[i + 1]];
+                var c = Positions[Indices[i + 2]];
+                m = MathF.Max(m, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+            }
+            return _largestEdge = MathF.Sqrt(m);
+        }
+    }
+
     /// <summary>Backend data (an uploaded mesh); owned by the renderer.</summary>
     internal object? BackendHandle { get; set; }
 

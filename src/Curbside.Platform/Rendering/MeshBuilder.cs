@@ -113,6 +113,31 @@ public sealed class MeshBuilder
             new Vector2(0, 0), new Vector2(sizeX * uvScale, 0), new Vector2(sizeX * uvScale, sizeZ * uvScale), new Vector2(0, sizeZ * uvScale));
     }
 
+    /// <summary>
+    /// A horizontal rectangle cut into cells of at most <paramref name="cell"/> metres, facing up:
+    /// a big ground whose fog, worked out per vertex, stays right near the camera.
+    /// </summary>
+    public void AddGrid(Vector3 center, float sizeX, float sizeZ, float cell, Color color)
+    {
+        int nx = Math.Max(1, (int)MathF.Ceiling(sizeX / cell)), nz = Math.Max(1, (int)MathF.Ceiling(sizeZ / cell));
+        Reserve((nx + 1) * (nz + 1));
+        float cx = sizeX / nx, cz = sizeZ / nz;
+        var origin = center - new Vector3(sizeX / 2, 0, sizeZ / 2);
+        int start = _cur.P.Count;
+        for (int z = 0; z <= nz; z++)
+            for (int x = 0; x <= nx; x++)
+                Vertex(origin + new Vector3(x * cx, 0, z * cz), Vector3.UnitY, color, new Vector2(x * cx, z * cz));
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++)
+            {
+                int i = start + z * (nx + 1) + x, l = i - start;
+                int j = i + nx + 1;
+                Tri(i, i + 1, j + 1, _cur.LocalP[l], _cur.LocalP[l + 1], _cur.LocalP[l + nx + 2], Vector3.UnitY);
+                Tri(i, j + 1, j, _cur.LocalP[l], _cur.LocalP[l + nx + 2], _cur.LocalP[l + nx + 1], Vector3.UnitY);
+            }
+        _cur.ClearLocal();
+    }
+
     /// <summary>A cylinder along local +Y from <paramref name="baseCenter"/>, flat-shaded caps, smooth sides.</summary>
     public void AddCylinder(Vector3 baseCenter, float radius, float height, int segments, Color color, Quaternion? rotation = null, bool caps = true, Color? capColor = null)
     {

@@ -120,11 +120,22 @@ public sealed class RenderSettings
     public QualitySettings Quality { get; } = new();
     public IReadOnlyList<Light> Lights => _lights;
 
+    /// <summary>Boxes that hide what is behind them, for the renderer to leave out.</summary>
+    public OcclusionSet Occlusion { get; } = new();
+
     /// <summary>The backend's warm-up (compile shaders, upload the scene's meshes); unset headless.</summary>
     public Action? WarmUpRequested { get; set; }
 
     /// <summary>Draw calls of the last frame, as the backend counted them.</summary>
     public int LastDrawCalls { get; set; }
+
+    private readonly List<LightPools> _pools = new();
+
+    /// <summary>The ground light pools are drawn on, when the scene has one.</summary>
+    public LightPools? Pools => _pools.Count > 0 ? _pools[^1] : null;
+
+    internal void AddPools(LightPools p) { if (!_pools.Contains(p)) _pools.Add(p); }
+    internal void RemovePools(LightPools p) => _pools.Remove(p);
 
     internal void AddLight(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void RemoveLight(Light l) => _lights.Remove(l);

@@ -16,6 +16,9 @@ public abstract class Renderer : Component
     // The visibility pass's bookkeeping: waiting for its bounds to be re-read.
     internal bool Moved;
 
+    /// <summary>The occluder that hid this renderer last time; the renderer tries it first.</summary>
+    public int OcclusionHint = -1;
+
     public Material? Material;
 
     /// <summary>Not drawn when its bounds are farther than this from the camera (small detail); 0 for no limit. Visibility ignores it.</summary>

@@ -8,7 +8,11 @@ namespace Curbside.Platform.Scene;
 /// </summary>
 public sealed class Scene
 {
+    // Creation order, with holes where objects were released; the holes are closed before anyone
+    // reads the list, so releasing thousands of objects at a load costs no scan per object.
     private readonly List<GameObject> _objects = new();
+    private readonly Dictionary<GameObject, int> _slots = new(ReferenceEqualityComparer.Instance);
+    private int _holes;
     private int _deferDepth;
     private readonly List<GameObject> _deferred = new();
 
@@ -25,13 +29,20 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; } = true;
     internal bool ActivationDeferred => _deferDepth > 0;
 
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            Compact();
+            return _objects;
+        }
+    }
 
     public IEnumerable<GameObject> RootObjects
     {
         get
         {
-            foreach (var o in _objects)
+            foreach (var o in Objects)
                 if (o.Transform.Parent == null) yield return o;
         }
     }
@@ -40,7 +51,7 @@ public sealed class Scene
     {
         int slash = nameOrPath.IndexOf('/');
         string head = slash < 0 ? nameOrPath : nameOrPath[..slash];
-        foreach (var o in _objects)
+        foreach (var o in Objects)
         {
             if (o.Transform.Parent != null || o.Name != head) continue;
             if (slash < 0) return o;
@@ -52,7 +63,7 @@ public sealed class Scene
 
     public T? FindComponent<T>(bool includeInactive = true) where T : class
     {
-        foreach (var o in _objects)
+        foreach (var o in Objects)
         {
             if (!includeInactive && !o.ActiveInHierarchy) continue;
             var c = o.GetComponent<T>();
@@ -64,7 +75,7 @@ public sealed class Scene
     public List<T> FindComponents<T>(List<T>? into = null, bool includeInactive = true) where T : class
     {
         into ??= new List<T>();
-        foreach (var o in _objects)
+        foreach (var o in Objects)
         {
             if (!includeInactive && !o.ActiveInHierarchy) continue;
             foreach (var c in o.Components)
@@ -78,15 +89,33 @@ public sealed class Scene
     /// <summary>Holds back activation notifications until the returned scope ends.</summary>
     public DeferScope DeferActivation() => new(this);
 
-    internal void Adopt(GameObject o) => _objects.Add(o);
-    // While the whole scene goes, the list is dropped at the end: removing each object from it
-    // one by one made unloading a big city quadratic.
-    internal void Release(GameObject o)
+    internal void Adopt(GameObject o)
     {
-        if (!_destroyingAll) _objects.Remove(o);
+        _slots[o] = _objects.Count;
+        _objects.Add(o);
     }
 
-    private bool _destroyingAll;
+    internal void Release(GameObject o)
+    {
+        if (!_slots.Remove(o, out int slot)) return;
+        _objects[slot] = null!;
+        _holes++;
+    }
+
+    private void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o == null) continue;
+            _slots[o] = w;
+            _objects[w++] = o;
+        }
+        _objects.RemoveRange(w, _objects.Count - w);
+        _holes = 0;
+    }
 
     internal void NoteDeferred(GameObject o) => _deferred.Add(o);
 
@@ -102,18 +131,15 @@ public sealed class Scene
 
     internal void DestroyAll()
     {
-        _destroyingAll = true;
-        try
+        for (int i = _objects.Count - 1; i >= 0; i--)
         {
-            for (int i = _objects.Count - 1; i >= 0; i--)
-            {
-                if (i >= _objects.Count) continue;
-                var o = _objects[i];
-                if (o.Transform.Parent == null && o.Scene == this) GameObject.DestroyImmediate(o);
-            }
+            if (i >= _objects.Count) continue;
+            var o = _objects[i];
+            if (o != null && o.Transform.Parent == null && o.Scene == this) GameObject.DestroyImmediate(o);
         }
-        finally { _destroyingAll = false; }
         _objects.Clear();
+        _slots.Clear();
+        _holes = 0;
         IsLoaded = false;
     }
 

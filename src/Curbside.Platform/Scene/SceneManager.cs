@@ -53,9 +53,13 @@ public sealed class SceneManager
     public void LoadNow(int buildIndex)
     {
         var (name, build) = _builders[buildIndex];
+        // Timed from here to the end of the new scene's first full frame (the stats' load line).
+        _host.Stats.BeginLoad(buildIndex, _host.Time.FrameCount);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var old = ActiveScene;
         old.DestroyAll();
         _host.Sequencer.Prune();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var scene = new Scene(_host, buildIndex, name);
         ActiveScene = scene;
         LoadCount++;
@@ -63,7 +67,16 @@ public sealed class SceneManager
         {
             build(scene);
         }
-        _host.Log.Info($"scene {buildIndex} '{name}' loaded ({scene.Objects.Count} objects)");
+        // The old scene is garbage now: collect it while the load is going on anyway, and hand the
+        // freed memory back, rather than let the heap grow through play (which runs with short
+        // collections only). Headless hosts (tests, fast autoplay) skip it: they come and go.
+        if (!_host.IsHeadless) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneLoaded?.Invoke(scene);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"scene {buildIndex} '{name}' loaded ({scene.Objects.Count} objects): old scene destroyed in {Ms(t0, t1):0} ms, built in {Ms(t1, t2):0} ms, made ready in {Ms(t2, t3):0} ms"));
     }
+
+    private static double Ms(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 }

@@ -184,7 +184,13 @@ public sealed class CameraDistance : Component
         if (!Input.GetButtonDown(InputNames.Camera)) return;
         IsFar = !IsFar;
         Apply();
-        var choice = IsFar ? Frontend.CameraDistance.Far : Frontend.CameraDistance.Near;
+        Remember(IsFar ? Frontend.CameraDistance.Far : Frontend.CameraDistance.Near);
+    }
+
+    // Its own method: a lambda capturing a local of Update would cost an allocation on every frame,
+    // pressed or not.
+    private void Remember(Frontend.CameraDistance choice)
+    {
         var settings = Frontend.SettingsService.For(Host);
         if (settings.Current.CameraDistance != choice) settings.Change(s => s.CameraDistance = choice);
     }

@@ -56,6 +56,7 @@ public sealed class RaylibHost : GameHost
     /// <exception cref="NoDisplayException">No X or Wayland display is set.</exception>
     public RaylibHost(GameHostOptions options, WindowOptions? window = null) : base(options)
     {
+        CalmAfterLoads = true;
         _window = window ?? new WindowOptions();
         if (!HasDisplay()) throw new NoDisplayException();
         SetTraceLogLevel(TraceLogLevel.Warning);

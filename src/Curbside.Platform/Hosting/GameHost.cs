@@ -190,7 +190,7 @@ public abstract class GameHost : IDisposable
     {
         using var _ = Enter();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        Time.BeginFrame(realDt);
+        Time.BeginFrame(CalmAfterLoad(realDt));
 
         Input.Snapshot();
         Hooks.RunStarts();
@@ -206,6 +206,33 @@ public abstract class GameHost : IDisposable
         Audio.Output?.Update();
 
         Stats.EndFrame(Time, GC.GetAllocatedBytesForCurrentThread() - allocBefore, AgentCounts, Render.LastDrawCalls);
+    }
+
+    private int _loadsSeen, _calmFrames;
+
+    /// <summary>Longest real frame the two frames after a scene load may pass on to the game clock.</summary>
+    public const float CalmFrameSeconds = 1f / 60f;
+
+    /// <summary>
+    /// The load and the new scene's first frame take long on the wall clock; passed on, they would
+    /// make the frames after it run a burst of physics steps to catch up (a hitch right after the
+    /// load) and move the game on by time nobody saw. When set (a window host), the two frames
+    /// after a load pass on at most <see cref="CalmFrameSeconds"/>. Hosts with a fixed frame time
+    /// have no such frames.
+    /// </summary>
+    public bool CalmAfterLoads { get; set; }
+
+    private float CalmAfterLoad(float realDt)
+    {
+        if (!CalmAfterLoads) return realDt;
+        if (Scenes.LoadCount != _loadsSeen)
+        {
+            _loadsSeen = Scenes.LoadCount;
+            _calmFrames = 2;
+        }
+        if (_calmFrames == 0) return realDt;
+        _calmFrames--;
+        return Math.Min(realDt, CalmFrameSeconds);
     }
 
     /// <summary>The overlay pass; the renderer calls it after drawing the scene.</summary>

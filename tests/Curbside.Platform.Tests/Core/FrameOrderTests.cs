@@ -57,6 +57,24 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void A_window_host_does_not_catch_up_the_load_and_first_frame_in_a_burst_of_steps()
+    {
+        Counter c = null!;
+        using var host = TestScenes.Start(s => c = s.Create("c").AddComponent<Counter>());
+        host.CalmAfterLoads = true;
+        host.Time.FixedDeltaTime = 0.01f;
+        // The frames after a load see the load's and then the first frame's wall time.
+        host.LoadScene(0);
+        host.Frame(0.4f);
+        host.Frame(0.07f);
+        Assert.InRange(c.Fixed, 2, 4);
+        Assert.InRange(host.Time.Now, 2f * GameHost.CalmFrameSeconds - 1e-4f, 2f * GameHost.CalmFrameSeconds + 1e-4f);
+        // Later long frames are the game's own: they are passed on as before.
+        host.Frame(0.3f);
+        Assert.InRange(c.Fixed, 7, 9);
+    }
+
+    [Fact]
     public void A_component_enabled_during_a_frame_starts_next_frame_before_its_first_update()
     {
         Journal late = null!;

@@ -266,6 +266,30 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private int _prewarmedBodies, _prewarmedShapes, _prewarmedTriggers, _prewarmedWheels;
+    private int _engineRoomMade;
+
+    /// <summary>
+    /// The engine keeps its shapes in arrays that double when full; with every pooled car and walker
+    /// out at once for the first time, one doubling mid-level cost half a megabyte. At the first
+    /// step after pooled colliders were prewarmed, room for all of them is made by adding and
+    /// removing that many shapes on a spare body.
+    /// </summary>
+    private void MakeEngineRoom()
+    {
+        int n = _prewarmedShapes - _engineRoomMade;
+        _engineRoomMade = _prewarmedShapes;
+        var jb = _world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        var made = new List<RigidBodyShape>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var shape = new SphereShape(0.05f);
+            made.Add(shape);
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        for (int i = made.Count - 1; i >= 0; i--) jb.RemoveShape(made[i], MassInertiaUpdateMode.Preserve);
+        _world.Remove(jb);
+    }
 
     /// <summary>The body's component is gone for good: its kept engine body goes too.</summary>
     internal void ForgetBody(RigidBody rb)
@@ -536,6 +560,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed || dt <= 0f) return;
         _lastDt = dt;
+        if (_prewarmedShapes > _engineRoomMade) MakeEngineRoom();
         for (int i = 0; i < _orphans.Count; i++)
         {
             var c = _orphans[i];

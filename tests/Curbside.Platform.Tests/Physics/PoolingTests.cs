@@ -102,4 +102,36 @@ public class PoolingTests
             foreach (var go in pool) GameObject.DestroyImmediate(go);
         Assert.Equal(withPool - pool.Count, host.Physics.EngineBodyCount);
     }
+
+    [Fact]
+    public void Switching_on_a_whole_prewarmed_pool_for_the_first_time_does_not_grow_the_engine()
+    {
+        // A city's worth of static colliders, then a pool larger than the room the engine has
+        // left: its first full outing used to double the engine's shape arrays mid-level.
+        var pool = new List<GameObject>();
+        using var host = Host(s =>
+        {
+            Ground(s, 2000f);
+            for (int i = 0; i < 1500; i++)
+            {
+                var wall = s.Create("Wall" + i);
+                wall.Transform.Position = new Vector3(i % 40 * 20f, 2f, i / 40 * 20f);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
+            }
+            for (int i = 0; i < 700; i++)
+            {
+                var (go, _) = Box(s, "Pooled" + i, new Vector3(i % 40 * 20f + 10f, 1f, i / 40 * 20f + 10f), Vector3.One);
+                go.SetActive(false);
+                go.Prewarm();
+                pool.Add(go);
+            }
+        });
+        host.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using (host.Enter())
+            foreach (var go in pool) go.SetActive(true);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Each collider still makes its small shape; no array of the whole engine is copied.
+        Assert.True(spent < 700 * 600, $"switching the pool on allocated {spent} bytes");
+    }
 }

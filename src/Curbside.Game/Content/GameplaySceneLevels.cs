@@ -47,6 +47,8 @@ public static partial class GameplayScene
             var sd = def.Stops[i];
             var stop = BuildStop(scene, levelGo, refs, sd.Address, $"Stop{i + 1}", gc, uic);
             stop.GameObject.SetActive(false);
+            // Its trigger, camera and markers are readied now, not when it is first switched on in play.
+            stop.GameObject.Prewarm();
             stops.Add((stop, sd.Address));
             stopObjects[i] = stop.GameObject;
         }

@@ -250,7 +250,14 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         if (c.State.CachedShape == null) ColliderShape.For(c, Vector3.Zero, Quaternion.Identity);
-        FindBodyFor(c.GameObject, includeInactive: true)?.State.Colliders.EnsureCapacity(8);
+        var body = FindBodyFor(c.GameObject, includeInactive: true);
+        body?.State.Colliders.EnsureCapacity(8);
+        // A collider without a body gets an engine body of its own when switched on.
+        if (body == null)
+        {
+            _prewarmedStatics++;
+            _statics.EnsureCapacity(_statics.Count + _prewarmedStatics);
+        }
         // Doubling: asked for one more each time, a dictionary would rehash on every call.
         int wanted = _shapesById.Count + ++_prewarmedShapes;
         int room = _shapesById.EnsureCapacity(0);
@@ -266,7 +273,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private int _prewarmedBodies, _prewarmedShapes, _prewarmedTriggers, _prewarmedWheels;
-    private int _engineRoomMade;
+    private int _engineRoomMade, _prewarmedStatics, _staticRoomMade;
 
     /// <summary>
     /// The engine keeps its shapes in arrays that double when full; with every pooled car and walker
@@ -276,7 +283,7 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     private void MakeEngineRoom()
     {
-        int n = _prewarmedShapes - _engineRoomMade;
+        int n = Math.Max(0, _prewarmedShapes - _engineRoomMade);
         _engineRoomMade = _prewarmedShapes;
         var jb = _world.CreateRigidBody();
         jb.MotionType = MotionType.Static;
@@ -288,7 +295,13 @@ public sealed class PhysicsWorld : IDisposable
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         for (int i = made.Count - 1; i >= 0; i--) jb.RemoveShape(made[i], MassInertiaUpdateMode.Preserve);
-        _world.Remove(jb);
+        // And room for the engine bodies of colliders without a body of their own (triggers of
+        // things switched on in play).
+        int bodies = _prewarmedStatics - _staticRoomMade;
+        _staticRoomMade = _prewarmedStatics;
+        var spare = new List<JBody>(bodies) { jb };
+        for (int i = 0; i < bodies; i++) spare.Add(_world.CreateRigidBody());
+        for (int i = spare.Count - 1; i >= 0; i--) _world.Remove(spare[i]);
     }
 
     /// <summary>The body's component is gone for good: its kept engine body goes too.</summary>
@@ -560,7 +573,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed || dt <= 0f) return;
         _lastDt = dt;
-        if (_prewarmedShapes > _engineRoomMade) MakeEngineRoom();
+        if (_prewarmedShapes > _engineRoomMade || _prewarmedStatics > _staticRoomMade) MakeEngineRoom();
         for (int i = 0; i < _orphans.Count; i++)
         {
             var c = _orphans[i];

@@ -14,7 +14,8 @@ public sealed class Camera : Component
 {
     private int _cullingMask = Layers.EverythingBut(Layers.Invisible);
     private float _depth;
-    internal readonly List<Renderer> Seen = new();
+    /// <summary>What the last pass saw; a camera switched on in play takes a list made at the scene load (see <see cref="VisibilitySystem"/>).</summary>
+    internal List<Renderer> Seen = new();
     internal Frustum Frustum;
     internal Matrix4x4 ViewProjection;
     internal bool CulledThisPass;

@@ -108,7 +108,13 @@ public sealed class VisibilitySystem
 
     internal void AddCamera(Camera c)
     {
-        if (!_cameras.Contains(c)) _cameras.Add(c);
+        if (!_cameras.Contains(c))
+        {
+            _cameras.Add(c);
+            // A camera first switched on in play (a stop's) would grow its list through its first
+            // passes: it takes one made at the load instead.
+            if (c.Seen.Capacity < _roomySize && _roomySeen.Count > 0) c.Seen = _roomySeen.Pop();
+        }
         SortCameras();
     }
 
@@ -116,6 +122,30 @@ public sealed class VisibilitySystem
     {
         _cameras.Remove(c);
         c.Seen.Clear();
+        if (_roomySize > 0 && c.Seen.Capacity >= _roomySize && _roomySeen.Count < RoomyLists)
+        {
+            // Handed on to the next camera switched on; this one takes a fresh list when it comes back.
+            _roomySeen.Push(c.Seen);
+            c.Seen = new List<Renderer>();
+        }
+    }
+
+    // Lists for cameras switched on in play, made when a scene is ready; a few suffice, since
+    // cameras switched off give theirs back.
+    private readonly Stack<List<Renderer>> _roomySeen = new();
+    private int _roomySize;
+    private const int RoomyLists = 2;
+
+    /// <summary>The scene is built: lists for cameras that will be switched on in play are made now.</summary>
+    internal void SceneReady()
+    {
+        int size = _renderers.Count + _reserved;
+        // The room reserved for this scene's pools is made; the next scene reserves its own.
+        _reserved = 0;
+        if (size <= _roomySize && _roomySeen.Count >= RoomyLists) return;
+        _roomySize = size;
+        _roomySeen.Clear();
+        for (int i = 0; i < RoomyLists; i++) _roomySeen.Push(new List<Renderer>(size));
     }
 
     internal void SortCameras()

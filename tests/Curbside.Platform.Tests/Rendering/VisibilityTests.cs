@@ -69,6 +69,36 @@ public sealed class VisibilityTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_first_switched_on_in_play_takes_in_a_busy_view_without_growing_its_list()
+    {
+        Camera late = null!;
+        var mat = new Material("m", Color.White);
+        using var host = TestScenes.Start(s =>
+        {
+            s.Create("Main").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -30);
+            for (int i = 0; i < 600; i++)
+            {
+                var go = s.Create("Cube" + i);
+                go.Transform.Position = new Vector3(i % 30 - 15, i / 30 - 10, 0);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Mesh = Cube;
+                r.Material = mat;
+            }
+            var lateGo = s.Create("Late");
+            lateGo.Transform.Position = new Vector3(0, 0, -30);
+            late = lateGo.AddComponent<Camera>();
+            lateGo.SetActive(false);
+        });
+        host.Frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using (host.Enter()) late.GameObject.SetActive(true);
+        host.Frames(3);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(600, late.VisibleRenderers.Count);
+        Assert.True(spent < 2048, $"switching the camera on allocated {spent} bytes");
+    }
+
+    [Fact]
     public void Invisible_layer_is_stripped_from_any_mask()
     {
         var cam = AddCamera(Vector3.Zero, Vector3.UnitZ);

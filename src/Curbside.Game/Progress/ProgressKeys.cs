@@ -90,6 +90,13 @@ public static class ProgressKeys
     private static string Compose(string prefix, int number)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(number);
-        return prefix + number.ToString(CultureInfo.InvariantCulture);
+        // Screens look these up every frame: the usual ones (levels, trucks) are made once.
+        if (number > CachedNumbers) return Make(prefix, number);
+        return Composed.GetOrAdd((prefix, number), static k => Make(k.Prefix, k.Number));
     }
+
+    private const int CachedNumbers = 32;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Prefix, int Number), string> Composed = new();
+
+    private static string Make(string prefix, int number) => prefix + number.ToString(CultureInfo.InvariantCulture);
 }

@@ -67,10 +67,10 @@ public sealed class SceneManager
         {
             build(scene);
         }
+        _host.Visibility.SceneReady();
         // The old scene is garbage now: collect it while the load is going on anyway, and hand the
         // freed memory back, rather than let the heap grow through play (which runs with short
         // collections only). Headless hosts (tests, fast autoplay) skip it: they come and go.
-        _host.Visibility.SceneReady();
         if (!_host.IsHeadless) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneLoaded?.Invoke(scene);

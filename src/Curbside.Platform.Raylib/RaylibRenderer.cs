@@ -613,7 +613,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 
     private int _sinceFlush;
-    private const int FlushEvery = 6000;
+    // Measured: every 6 000 vertices was 3 % slower than this, every 2 000 one fifth slower, every 30 000 no better.
+    private const int FlushEvery = 10000;
 
     /// <summary>
     /// Hands the draws so far to the rasteriser's threads every so many vertices, so they shade

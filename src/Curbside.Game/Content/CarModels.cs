@@ -81,7 +81,7 @@ public static class CarModels
         float az = sh.Length / 2 - (kind == CarKind.Bus ? 2.4f : 0.85f), bz = -sh.Length / 2 + (kind == CarKind.Bus ? 2.8f : 0.85f);
         foreach (var (n, x, z) in new[] { ("FL", -1f, az), ("FR", 1f, az), ("RL", -1f, bz), ("RR", 1f, bz) })
         {
-            var w = ModelKit.Part($"Wheel_{n}", root.Transform, new Vector3(x * (sh.Width / 2 - 0.12f), sh.Wheel, z), wheel, ModelKit.Plain);
+            var w = ModelKit.WheelPart($"Wheel_{n}", root.Transform, new Vector3(x * (sh.Width / 2 - 0.12f), sh.Wheel, z), wheel);
             if (x < 0) w.Transform.LocalRotation = MathUtil.Euler(0, 180, 0);
         }
         float ly = sh.Clearance + sh.BodyH * (kind == CarKind.Bus ? 0.2f : 0.6f);

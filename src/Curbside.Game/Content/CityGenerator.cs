@@ -218,12 +218,15 @@ public static class CityGenerator
     {
         public CityMaterials Materials { get; }
         public IReadOnlyList<(string Name, Mesh Mesh, Material Material, float DrawDistance, int RenderQueue)> Parts { get; }
+        /// <summary>What a camera straight above sees of the ground and the blocks: their upward faces, for the map.</summary>
+        public IReadOnlyList<(string Name, Mesh Mesh, Material Material)> Plan { get; }
         public Bounds[] Occluders { get; }
 
-        internal CityMeshes(CityMaterials materials, List<(string, Mesh, Material, float, int)> parts, Bounds[] occluders)
+        internal CityMeshes(CityMaterials materials, List<(string, Mesh, Material, float, int)> parts, List<(string, Mesh, Material)> plan, Bounds[] occluders)
         {
             Materials = materials;
             Parts = parts;
+            Plan = plan;
             Occluders = occluders;
         }
     }
@@ -250,6 +253,7 @@ public static class CityGenerator
                 var meshes = MakeMeshes(layout);
                 // The renderer asks every mesh how big its faces are; answer it here, off the main thread.
                 foreach (var part in meshes.Parts) _ = part.Mesh.LargestEdge;
+                foreach (var part in meshes.Plan) _ = part.Mesh.LargestEdge;
                 return meshes;
             });
             _cached = (KeyOf(layout), task);
@@ -288,6 +292,10 @@ public static class CityGenerator
         var meshes = MeshesFor(layout);
         foreach (var (name, mesh, material, drawDistance, queue) in meshes.Parts)
             AddRenderer(root, name, mesh, material, drawDistance, queue);
+        // The map's camera draws the plan instead of the blocks: seen from straight above, walls
+        // are edge-on and only cost it their vertices.
+        foreach (var (name, mesh, material) in meshes.Plan)
+            AddRenderer(root, name, mesh, material, layer: Layers.Minimap);
         // Buildings hide what stands behind them: the renderer leaves such things out.
         var occluders = root.AddComponent<Occluders>();
         occluders.SurfaceInset = OccluderInset;
@@ -390,10 +398,19 @@ public static class CityGenerator
         }
         for (int i = 0; i < detail.Length; i++) AddMeshes(parts, $"Detail{i}", detail[i], mats.Plain, DetailDistance);
 
+        var plan = new List<(string, Mesh, Material)>();
+        foreach (var (name, mesh, material, drawDistance, _) in parts)
+        {
+            if (drawDistance > 0f) continue;
+            // The ground faces up everywhere: the map shares its mesh.
+            var up = name.StartsWith("Ground", StringComparison.Ordinal) ? mesh : mesh.FacingUp($"Plan:{name}");
+            if (up != null) plan.Add(($"Plan:{name}", up, material));
+        }
+
         var occluders = new List<Bounds>();
         foreach (var s in layout.Solids)
             if (s.Kind == SolidKind.Building) occluders.Add(new Bounds(s.Center, s.Size * 0.5f - new Vector3(OccluderInset, 0f, OccluderInset)));
-        return new CityMeshes(mats, parts, occluders.ToArray());
+        return new CityMeshes(mats, parts, plan, occluders.ToArray());
     }
 
     /// <summary>Switches the street lamps' lights on or off (they cost nothing while off).</summary>
@@ -415,9 +432,9 @@ public static class CityGenerator
         for (int i = 0; i < meshes.Length; i++) parts.Add((meshes.Length == 1 ? name : $"{name}.{i}", meshes[i], m, drawDistance, renderQueue));
     }
 
-    private static void AddRenderer(GameObject root, string name, Mesh mesh, Material m, float drawDistance = 0f, int renderQueue = 0)
+    private static void AddRenderer(GameObject root, string name, Mesh mesh, Material m, float drawDistance = 0f, int renderQueue = 0, int layer = Layers.City)
     {
-        var go = new GameObject(name, root.Transform) { Layer = Layers.City };
+        var go = new GameObject(name, root.Transform) { Layer = layer };
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = m;

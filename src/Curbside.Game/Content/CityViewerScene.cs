@@ -64,6 +64,8 @@ public static class CityViewerScene
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.FarClip = 900f;
+        // The city's plan is the map's.
+        cam.CullingMask = Layers.Everything & ~(1 << Layers.Minimap);
         var orbit = camGo.AddComponent<ViewerCameraRig>();
         orbit.Focus = lane.PointAt(0.5f);
         orbit.Shot = Environment.GetEnvironmentVariable("CURBSIDE_VIEWER_SHOT") ?? "orbit";

@@ -104,7 +104,8 @@ public static partial class GameplayScene
         miniCam.Depth = -1f;
         miniCam.Clear = CameraClear.SolidColor;
         miniCam.BackgroundColor = Color.FromHex("#2B3A2E");
-        miniCam.CullingMask = Layers.Mask(Layers.Default, Layers.City, Layers.Player, Layers.Traffic, Layers.Radar);
+        // The city's plan (its upward faces) rather than its blocks: a view from straight above.
+        miniCam.CullingMask = Layers.Mask(Layers.Default, Layers.Minimap, Layers.Player, Layers.Traffic, Layers.Radar);
         // The map is small and seen from high up: street clutter would be specks, and half the
         // frame rate is plenty for it.
         miniCam.SkipDetail = true;

@@ -54,6 +54,20 @@ internal static class ModelKit
     }
 
     /// <summary>
+    /// How far wheels are drawn. They are street detail: past this they are a few pixels under
+    /// the body, and the map, which leaves detail out, never shows them under the roofs.
+    /// </summary>
+    public const float WheelDistance = CityGenerator.DetailDistance;
+
+    /// <summary>A wheel part (see <see cref="Part"/>), drawn only up to <see cref="WheelDistance"/>.</summary>
+    public static GameObject WheelPart(string name, Transform parent, Vector3 localPos, Mesh mesh)
+    {
+        var go = Part(name, parent, localPos, mesh, Plain);
+        go.GetComponent<MeshRenderer>()!.DrawDistance = WheelDistance;
+        return go;
+    }
+
+    /// <summary>
     /// A wheel lying along X, centred on the origin: a tyre with both side walls, and the rim and
     /// hub as discs standing a little proud of the outer wall (+X; wheels on the left are turned
     /// round). The rim's and hub's own edges would be a centimetre or two wide and are left out.

@@ -129,7 +129,7 @@ public static class TruckModels
         for (int a = 0; a < axles.Length; a++)
             foreach (var (side, sx) in new[] { ("L", -1f), ("R", 1f) })
             {
-                var w = ModelKit.Part($"WheelMesh_{rows[a]}{side}", root.Transform, new Vector3(sx * (width / 2 - 0.25f), look.WheelRadius, axles[a]), wheel, ModelKit.Plain);
+                var w = ModelKit.WheelPart($"WheelMesh_{rows[a]}{side}", root.Transform, new Vector3(sx * (width / 2 - 0.25f), look.WheelRadius, axles[a]), wheel);
                 if (sx < 0) w.Transform.LocalRotation = MathUtil.Euler(0, 180, 0);
             }
 

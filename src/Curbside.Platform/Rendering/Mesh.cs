@@ -36,6 +36,43 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>
+    /// The triangles of this mesh that face up at all, as a mesh of their own: what a camera
+    /// looking straight down sees of it (walls are edge-on to it, and faces turned down are
+    /// culled). Null when there are none.
+    /// </summary>
+    public Mesh? FacingUp(string name)
+    {
+        var remap = new int[Positions.Length];
+        Array.Fill(remap, -1);
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var c = new List<byte>();
+        var u = new List<Vector2>();
+        var idx = new List<ushort>();
+        for (int t = 0; t + 2 < Indices.Length; t += 3)
+        {
+            int a = Indices[t], b = Indices[t + 1], d = Indices[t + 2];
+            // Front faces wind so that cross(b - a, c - a) points into the surface: up-facing
+            // ones have it pointing down. Walls come out at zero, give or take rounding.
+            var cross = Vector3.Cross(Positions[b] - Positions[a], Positions[d] - Positions[a]);
+            if (cross.Y >= -1e-4f * cross.Length()) continue;
+            foreach (int v in (ReadOnlySpan<int>)[a, b, d])
+            {
+                if (remap[v] < 0)
+                {
+                    remap[v] = p.Count;
+                    p.Add(Positions[v]);
+                    n.Add(Normals[v]);
+                    c.Add(Colors[v * 4]); c.Add(Colors[v * 4 + 1]); c.Add(Colors[v * 4 + 2]); c.Add(Colors[v * 4 + 3]);
+                    u.Add(Uvs[v]);
+                }
+                idx.Add((ushort)remap[v]);
+            }
+        }
+        return idx.Count == 0 ? null : new Mesh(name, p.ToArray(), n.ToArray(), c.ToArray(), u.ToArray(), idx.ToArray());
+    }
+
     public string Name { get; }
     /// <summary>Stable identity for sorting draws into batches.</summary>
     public int Id { get; }

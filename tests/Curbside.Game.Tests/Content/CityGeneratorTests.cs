@@ -90,17 +90,75 @@ public sealed class CityGeneratorTests
     }
 
     [Fact]
-    public void Built_city_is_a_few_merged_meshes_on_the_city_layer()
+    public void Built_city_is_a_few_merged_meshes_on_the_city_layer_and_its_plan_on_the_map_layer()
     {
         using var host = new HeadlessHost(5);
         using var _ = host.Enter();
         var root = host.Scenes.ActiveScene.Create("World");
         var city = CityGenerator.Build(root.Transform, CityGenerator.Generate(5));
         var renderers = city.GetComponentsInChildren(new List<MeshRenderer>());
-        Assert.InRange(renderers.Count, 10, 80);
-        Assert.All(renderers, r => Assert.Equal(Curbside.Platform.Scene.Layers.City, r.GameObject.Layer));
+        var blocks = renderers.Where(r => r.GameObject.Layer == Curbside.Platform.Scene.Layers.City).ToList();
+        var plan = renderers.Where(r => r.GameObject.Layer == Curbside.Platform.Scene.Layers.Minimap).ToList();
+        Assert.Equal(renderers.Count, blocks.Count + plan.Count);
+        Assert.InRange(blocks.Count, 10, 80);
+        Assert.InRange(plan.Count, 2, 20);
         Assert.All(renderers, r => Assert.InRange(r.Mesh!.VertexCount, 1, Mesh.MaxVertices));
-        Assert.Equal(3, renderers.Select(r => r.Material).Distinct().Count());
+        Assert.Equal(3, blocks.Select(r => r.Material).Distinct().Count());
+        // The plan is small beside what it stands for.
+        Assert.True(plan.Sum(r => r.Mesh!.VertexCount) * 3 < blocks.Where(r => r.DrawDistance == 0).Sum(r => r.Mesh!.VertexCount));
+    }
+
+    [Fact]
+    public void The_plan_shows_from_above_exactly_what_the_blocks_show()
+    {
+        using var host = new HeadlessHost(5);
+        using var _ = host.Enter();
+        var root = host.Scenes.ActiveScene.Create("World");
+        var layout = CityGenerator.Generate(5);
+        var city = CityGenerator.Build(root.Transform, layout);
+        var renderers = city.GetComponentsInChildren(new List<MeshRenderer>());
+        // The map leaves street detail out; everything else seen from straight above must match.
+        var blocks = renderers.Where(r => r.GameObject.Layer == Curbside.Platform.Scene.Layers.City && r.DrawDistance == 0).ToList();
+        var plan = renderers.Where(r => r.GameObject.Layer == Curbside.Platform.Scene.Layers.Minimap).ToList();
+        var rng = new Random(3);
+        for (int k = 0; k < 300; k++)
+        {
+            var p = new Vector2(layout.Min.X + (float)rng.NextDouble() * (layout.Max.X - layout.Min.X), layout.Min.Y + (float)rng.NextDouble() * (layout.Max.Y - layout.Min.Y));
+            var seen = TopFromAbove(blocks, p);
+            var mapped = TopFromAbove(plan, p);
+            Assert.True(seen.Height == mapped.Height && seen.Colour == mapped.Colour && seen.Material == mapped.Material,
+                $"at {p}: blocks show {seen}, the plan {mapped}");
+        }
+    }
+
+    /// <summary>
+    /// What a camera straight above sees at <paramref name="p"/>: the highest face turned towards
+    /// it (faces turned away are culled), with its colour and material.
+    /// </summary>
+    private static (float Height, uint Colour, Material? Material) TopFromAbove(List<MeshRenderer> renderers, Vector2 p)
+    {
+        (float Height, uint Colour, Material? Material) best = (float.NegativeInfinity, 0, null);
+        foreach (var r in renderers)
+        {
+            var m = r.Mesh!;
+            var world = r.Transform.LocalToWorld;
+            for (int i = 0; i < m.Indices.Length; i += 3)
+            {
+                int ia = m.Indices[i], ib = m.Indices[i + 1], ic = m.Indices[i + 2];
+                Vector3 a = Vector3.Transform(m.Positions[ia], world), b = Vector3.Transform(m.Positions[ib], world), c = Vector3.Transform(m.Positions[ic], world);
+                // Front faces wind so that this cross product points into the surface.
+                if (Vector3.Cross(b - a, c - a).Y >= 0f) continue;
+                float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+                if (MathF.Abs(d) < 1e-6f) continue;
+                float u = ((b.Z - c.Z) * (p.X - c.X) + (c.X - b.X) * (p.Y - c.Z)) / d;
+                float v = ((c.Z - a.Z) * (p.X - c.X) + (a.X - c.X) * (p.Y - c.Z)) / d;
+                if (u < 0 || v < 0 || u + v > 1) continue;
+                float y = u * a.Y + v * b.Y + (1 - u - v) * c.Y;
+                if (y <= best.Height) continue;
+                best = (y, BitConverter.ToUInt32(m.Colors, ia * 4), r.Material);
+            }
+        }
+        return best;
     }
 }
 

@@ -139,6 +139,27 @@ public class RadarTests
         Assert.Contains(Drawn(map), r => IsUnder(r.GameObject, second.GameObject));
     }
 
+    [Fact]
+    public void The_map_draws_the_city_plan_and_the_street_view_the_blocks()
+    {
+        using var f = new GameplayFixture(2);
+        f.StartLevel();
+        f.Host.Frames(2);
+        var map = Drawn(MapCamera(f));
+        var street = Drawn(f.Gc.PlayerCamComponent);
+        // From straight above only upward faces show: the map has the plan, never the blocks' walls.
+        Assert.Contains(map, r => r.GameObject.Layer == Layers.Minimap && r.GameObject.Name.StartsWith("Plan:Chunk", StringComparison.Ordinal));
+        Assert.Contains(map, r => r.GameObject.Name == "Plan:Ground");
+        Assert.DoesNotContain(map, r => r.GameObject.Layer == Layers.City);
+        // Wheels hide under the bodies there; the truck itself is on the map.
+        Assert.Contains(map, r => IsUnder(r.GameObject, f.Gc.currentBus.GameObject) && r.GameObject.Name == "Body");
+        Assert.DoesNotContain(map, r => r.GameObject.Name.StartsWith("Wheel", StringComparison.Ordinal));
+        // The street view draws the blocks and the truck's wheels, and no plan under them.
+        Assert.DoesNotContain(street, r => r.GameObject.Layer == Layers.Minimap);
+        Assert.Contains(street, r => r.GameObject.Layer == Layers.City && r.GameObject.Name.StartsWith("Chunk", StringComparison.Ordinal));
+        Assert.Contains(street, r => IsUnder(r.GameObject, f.Gc.currentBus.GameObject) && r.GameObject.Name.StartsWith("WheelMesh_", StringComparison.Ordinal));
+    }
+
     private static Curbside.Platform.Rendering.Camera MapCamera(GameplayFixture f) =>
         f.Host.Scenes.ActiveScene.FindComponents<Curbside.Platform.Rendering.Camera>().Single(c => c.GameObject.Name == "MinimapCamera");
 

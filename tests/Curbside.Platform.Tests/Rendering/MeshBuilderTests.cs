@@ -23,6 +23,39 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
+    public void Facing_up_keeps_what_a_camera_straight_above_sees()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 1, 0), new Vector3(2, 2, 3), Color.White);
+        b.AddCone(new Vector3(6, 0, 0), 1, 2, 8, Color.White);
+        b.AddSphere(new Vector3(-6, 1, 0), 1, 6, 10, Color.White);
+        var m = b.BuildSingle("shapes");
+        var up = m.FacingUp("up")!;
+        Assert.Equal("up", up.Name);
+        Assert.All(up.Indices, i => Assert.True(i < up.VertexCount));
+        // The box gives its top and nothing else; the cone its whole mantle; the sphere its upper half.
+        float Area(Mesh mesh, Func<Vector3, bool> where)
+        {
+            float sum = 0;
+            for (int i = 0; i < mesh.Indices.Length; i += 3)
+            {
+                Vector3 pa = mesh.Positions[mesh.Indices[i]], pb = mesh.Positions[mesh.Indices[i + 1]], pc = mesh.Positions[mesh.Indices[i + 2]];
+                if (where((pa + pb + pc) / 3)) sum += Vector3.Cross(pb - pa, pc - pa).Length() / 2;
+            }
+            return sum;
+        }
+        Assert.Equal(6f, Area(up, p => MathF.Abs(p.X) < 2), 3);
+        Assert.All(Enumerable.Range(0, up.VertexCount).Where(i => MathF.Abs(up.Positions[i].X) < 2), i => Assert.Equal(2f, up.Positions[i].Y, 4));
+        Assert.Equal(Area(m, p => p.X > 4 && p.Y > 0.01f), Area(up, p => p.X > 4), 3);
+        Assert.InRange(Area(up, p => p.X < -4), Area(m, p => p.X < -4) * 0.4f, Area(m, p => p.X < -4) * 0.6f);
+        Assert.All(Enumerable.Range(0, up.VertexCount).Where(i => up.Positions[i].X < -4), i => Assert.True(up.Positions[i].Y >= 1f - 1e-4f));
+
+        var walls = new MeshBuilder();
+        walls.AddBox(Vector3.Zero, Vector3.One, Color.White, faces: BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back | BoxFaces.Bottom);
+        Assert.Null(walls.BuildSingle("walls").FacingUp("none"));
+    }
+
+    [Fact]
     public void Triangles_face_outward_in_the_left_handed_world()
     {
         // Front faces wind counter-clockwise on screen, which here means cross(b-a, c-a) points inward.

@@ -87,24 +87,44 @@ public sealed class CanvasPainter : ICanvasPainter, IGui, IDisposable
         _calls++;
         float min = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0 || min <= 0) { DrawRectangleRec(R(rect), C(color)); return; }
-        DrawRectangleRounded(R(rect), Math.Clamp(radius * 2 / min, 0f, 1f), 8, C(color));
+        DrawRectangleRounded(R(rect), Math.Clamp(radius * 2 / min, 0f, 1f), CornerSegments(MathF.Min(radius, min / 2)), C(color));
     }
+
+    /// <summary>
+    /// Segments for an arc of <paramref name="radians"/> at <paramref name="radius"/> canvas units
+    /// so that no chord strays more than half a window pixel from the curve: every vertex of the
+    /// overlay costs the software rasteriser's main thread as much as a vertex of the city does.
+    /// </summary>
+    private int ArcSegments(float radius, float radians, int min, int max)
+    {
+        float px = radius * MathF.Sqrt(MathF.Abs(_current.M11 * _current.M22 - _current.M12 * _current.M21));
+        if (px <= 0.5f) return min;
+        float step = MathF.Acos(Math.Clamp(2f * (1f - 0.5f / px) * (1f - 0.5f / px) - 1f, -1f, 1f));
+        return Math.Clamp((int)MathF.Ceiling(radians / MathF.Max(step, 1e-3f)), min, max);
+    }
+
+    // raylib works corners out itself below four segments, from the canvas radius rather than the window's.
+    private int CornerSegments(float radius) => ArcSegments(radius, MathF.PI / 2, 4, 8);
 
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
     {
         _calls++;
         float min = MathF.Min(rect.Width, rect.Height);
         if (min <= 0) return;
-        DrawRectangleRoundedLinesEx(R(rect), Math.Clamp(radius * 2 / min, 0f, 1f), 8, thickness, C(color));
+        DrawRectangleRoundedLinesEx(R(rect), Math.Clamp(radius * 2 / min, 0f, 1f), CornerSegments(MathF.Min(radius, min / 2) + thickness), thickness, C(color));
     }
 
-    public void FillCircle(Vector2 center, float radius, Color color) { _calls++; DrawCircleV(center, radius, C(color)); }
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        _calls++;
+        DrawCircleSector(center, radius, 0f, 360f, ArcSegments(radius, MathF.Tau, 12, 64), C(color));
+    }
 
     public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color)
     {
         _calls++;
         // Our angles run clockwise from 12 o'clock; raylib's from 3 o'clock, clockwise on screen.
-        int segments = Math.Clamp((int)(MathF.Abs(endDegrees - startDegrees) / 6f), 6, 90);
+        int segments = ArcSegments(outerRadius, MathF.Abs(endDegrees - startDegrees) * MathF.PI / 180f, 4, 90);
         DrawRing(center, innerRadius, outerRadius, startDegrees - 90f, endDegrees - 90f, segments, C(color));
     }
 

@@ -194,6 +194,7 @@ public abstract class GameHost : IDisposable
 
         Input.Snapshot();
         Hooks.RunStarts();
+        Physics.MakeRoomForPrewarmed();
         RunFixedSteps();
         Hooks.RunUpdate();
         Sequencer.ResumeAll();

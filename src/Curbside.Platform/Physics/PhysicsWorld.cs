@@ -304,6 +304,18 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = spare.Count - 1; i >= 0; i--) _world.Remove(spare[i]);
     }
 
+    /// <summary>
+    /// Makes the engine's room for colliders prewarmed since the last time (see
+    /// <see cref="MakeEngineRoom"/>): tens of milliseconds for a city's pools. The host asks in
+    /// the frame whose starts made the pools, which is still the scene's load, so no frame of play
+    /// pays for it; a step asks too, for pools made otherwise.
+    /// </summary>
+    internal void MakeRoomForPrewarmed()
+    {
+        if (_disposed) return;
+        if (_prewarmedShapes > _engineRoomMade || _prewarmedStatics > _staticRoomMade) MakeEngineRoom();
+    }
+
     /// <summary>The body's component is gone for good: its kept engine body goes too.</summary>
     internal void ForgetBody(RigidBody rb)
     {
@@ -573,7 +585,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed || dt <= 0f) return;
         _lastDt = dt;
-        if (_prewarmedShapes > _engineRoomMade || _prewarmedStatics > _staticRoomMade) MakeEngineRoom();
+        MakeRoomForPrewarmed();
         for (int i = 0; i < _orphans.Count; i++)
         {
             var c = _orphans[i];

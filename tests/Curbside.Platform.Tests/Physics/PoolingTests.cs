@@ -134,4 +134,49 @@ public class PoolingTests
         // Each collider still makes its small shape; no array of the whole engine is copied.
         Assert.True(spent < 700 * 600, $"switching the pool on allocated {spent} bytes");
     }
+
+    /// <summary>Makes a pool the way the city does: in its Start, switched off and prewarmed.</summary>
+    private sealed class PoolMaker : Component
+    {
+        public readonly List<GameObject> Pool = new();
+
+        protected override void Start()
+        {
+            var s = GameObject.Scene;
+            for (int i = 0; i < 700; i++)
+            {
+                var (go, _) = Box(s, "Pooled" + i, new Vector3(i % 40 * 20f + 10f, 1f, i / 40 * 20f + 10f), Vector3.One);
+                go.SetActive(false);
+                go.Prewarm();
+                Pool.Add(go);
+            }
+        }
+    }
+
+    [Fact]
+    public void Room_for_a_pool_made_at_start_is_made_in_that_frame_before_any_step()
+    {
+        PoolMaker maker = null!;
+        using var host = Host(s =>
+        {
+            Ground(s, 2000f);
+            for (int i = 0; i < 1500; i++)
+            {
+                var wall = s.Create("Wall" + i);
+                wall.Transform.Position = new Vector3(i % 40 * 20f, 2f, i / 40 * 20f);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
+            }
+            maker = s.Create("Pools").AddComponent<PoolMaker>();
+        });
+        // Frames far shorter than a physics step: the first step is still to come.
+        host.FrameTime = host.Time.FixedDeltaTime / 10f;
+        host.Frames(2);
+        Assert.Equal(700, maker.Pool.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using (host.Enter())
+            foreach (var go in maker.Pool) go.SetActive(true);
+        host.Frames(1);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(spent < 700 * 600, $"switching the pool on allocated {spent} bytes");
+    }
 }

@@ -60,7 +60,11 @@ internal static class AutoplayAll
                 {
                     // Pace against the simulated clock: X times real time.
                     double ahead = host.Time.UnscaledTimeSinceStart / o.Speed - wall.Elapsed.TotalSeconds;
-                    if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                    if (ahead > 0.002)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                    host.Stats.HostWaited();
+                }
                 }
             }
             stdout.WriteLine(session.Summary());

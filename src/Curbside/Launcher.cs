@@ -205,7 +205,11 @@ public static class Launcher
                 // Pace against the simulated clock: X times real time.
                 double due = host.Time.UnscaledTimeSinceStart / o.Speed;
                 double ahead = due - wall.Elapsed.TotalSeconds;
-                if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                if (ahead > 0.002)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                    host.Stats.HostWaited();
+                }
             }
         }
         return 0;

@@ -80,6 +80,12 @@ public sealed class FrameStats
     /// <summary>The last scene load's figures, once its first full frame is done.</summary>
     public LoadLine? LastLoad { get; private set; }
 
+    /// <summary>
+    /// The host has just waited on purpose (a headless run paced to the clock, which runs through
+    /// the menus in bursts and then sleeps): the wait is no part of the next frame's time.
+    /// </summary>
+    public void HostWaited() => _lastFrameEnd = Stopwatch.GetTimestamp();
+
     internal void AddFixedStep(TimeSpan elapsed)
     {
         _steps++;

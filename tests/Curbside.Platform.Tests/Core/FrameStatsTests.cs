@@ -32,6 +32,25 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void A_wait_the_host_makes_on_purpose_is_not_counted_as_a_long_frame()
+    {
+        using var host = new HeadlessHost(1) { FrameTime = 0.25f };
+        host.Scenes.Register(0, "fixture", s => s.Create("x"));
+        host.LoadScene(0);
+        var lines = new List<StatsLine>();
+        host.Stats.Report = lines.Add;
+        host.Frames(2);
+        Thread.Sleep(300);
+        host.Stats.HostWaited();
+        host.Frames(2);
+        // A frame of this empty scene takes well under a millisecond; the wait was 300.
+        Assert.True(Assert.Single(lines).MaxFrameMs < 150, $"longest frame {lines[0].MaxFrameMs} ms");
+        Thread.Sleep(300);
+        host.Frames(4);
+        Assert.True(lines[^1].MaxFrameMs >= 290, $"a wait the host did not own is a long frame: {lines[^1].MaxFrameMs} ms");
+    }
+
+    [Fact]
     public void The_stats_line_names_the_view_most_frames_of_the_second_showed_and_the_resident_memory()
     {
         using var host = new HeadlessHost(1) { FrameTime = 0.01f };

@@ -61,10 +61,10 @@ internal static class AutoplayAll
                     // Pace against the simulated clock: X times real time.
                     double ahead = host.Time.UnscaledTimeSinceStart / o.Speed - wall.Elapsed.TotalSeconds;
                     if (ahead > 0.002)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
-                    host.Stats.HostWaited();
-                }
+                    {
+                        Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                        host.Stats.HostWaited();
+                    }
                 }
             }
             stdout.WriteLine(session.Summary());

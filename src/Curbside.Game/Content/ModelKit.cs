@@ -55,7 +55,7 @@ internal static class ModelKit
 
     /// <summary>
     /// How far wheels are drawn. They are street detail: past this they are a few pixels under
-    /// the body, and the map, which leaves detail out, never shows them under the roofs.
+    /// the body, and the map, which leaves detail out, would only draw them hidden under it.
     /// </summary>
     public const float WheelDistance = CityGenerator.DetailDistance;
 

@@ -111,20 +111,8 @@ public class PoolingTests
         var pool = new List<GameObject>();
         using var host = Host(s =>
         {
-            Ground(s, 2000f);
-            for (int i = 0; i < 1500; i++)
-            {
-                var wall = s.Create("Wall" + i);
-                wall.Transform.Position = new Vector3(i % 40 * 20f, 2f, i / 40 * 20f);
-                wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
-            }
-            for (int i = 0; i < 700; i++)
-            {
-                var (go, _) = Box(s, "Pooled" + i, new Vector3(i % 40 * 20f + 10f, 1f, i / 40 * 20f + 10f), Vector3.One);
-                go.SetActive(false);
-                go.Prewarm();
-                pool.Add(go);
-            }
+            CityOfWalls(s);
+            MakePool(s, pool);
         });
         host.Frames(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -140,16 +128,30 @@ public class PoolingTests
     {
         public readonly List<GameObject> Pool = new();
 
-        protected override void Start()
+        protected override void Start() => MakePool(GameObject.Scene, Pool);
+    }
+
+    /// <summary>A city's worth of static colliders: the engine's arrays are well filled.</summary>
+    private static void CityOfWalls(Scene.Scene s)
+    {
+        Ground(s, 2000f);
+        for (int i = 0; i < 1500; i++)
         {
-            var s = GameObject.Scene;
-            for (int i = 0; i < 700; i++)
-            {
-                var (go, _) = Box(s, "Pooled" + i, new Vector3(i % 40 * 20f + 10f, 1f, i / 40 * 20f + 10f), Vector3.One);
-                go.SetActive(false);
-                go.Prewarm();
-                Pool.Add(go);
-            }
+            var wall = s.Create("Wall" + i);
+            wall.Transform.Position = new Vector3(i % 40 * 20f, 2f, i / 40 * 20f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
+        }
+    }
+
+    /// <summary>700 boxes between the walls, switched off and prewarmed: more than the room the engine has left.</summary>
+    private static void MakePool(Scene.Scene s, List<GameObject> pool)
+    {
+        for (int i = 0; i < 700; i++)
+        {
+            var (go, _) = Box(s, "Pooled" + i, new Vector3(i % 40 * 20f + 10f, 1f, i / 40 * 20f + 10f), Vector3.One);
+            go.SetActive(false);
+            go.Prewarm();
+            pool.Add(go);
         }
     }
 
@@ -159,13 +161,7 @@ public class PoolingTests
         PoolMaker maker = null!;
         using var host = Host(s =>
         {
-            Ground(s, 2000f);
-            for (int i = 0; i < 1500; i++)
-            {
-                var wall = s.Create("Wall" + i);
-                wall.Transform.Position = new Vector3(i % 40 * 20f, 2f, i / 40 * 20f);
-                wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
-            }
+            CityOfWalls(s);
             maker = s.Create("Pools").AddComponent<PoolMaker>();
         });
         // Frames far shorter than a physics step: the first step is still to come.

@@ -583,6 +583,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // Local light per vertex only near the view: farther out it is lost in the fog (and each
         // light costs every vertex of the draw on the main thread).
         int n = mat.Unlit ? 0 : PickLights(bounds, PoolReach);
+        if (n == 0) v |= LitVariant.NoLocalLight;
         var s = Program(v);
         ApplyLights(s, n);
         return s;

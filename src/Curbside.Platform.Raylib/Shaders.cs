@@ -15,7 +15,9 @@ internal enum LitVariant
     Flat = 4,
     /// <summary>The draw reaches into the camera's clear line of sight: pixels inside it are left out.</summary>
     SeeThrough = 8,
-    All = 15,
+    /// <summary>No local light reaches the draw: the program has no light terms.</summary>
+    NoLocalLight = 16,
+    All = 31,
 }
 
 /// <summary>
@@ -69,7 +71,7 @@ internal static class Shaders
             out vec4 fragColor;
 
             """);
-        s.Append(LightUniforms).Append(LocalLight);
+        if (!v.HasFlag(LitVariant.NoLocalLight)) s.Append(LightUniforms).Append(LocalLight);
         bool seeThrough = v.HasFlag(LitVariant.SeeThrough);
         if (!flat) s.Append("out vec2 fragUv;\nout float fragAlbedo;\n");
         if (surface || !flat) s.Append("out float fragFog;\n");
@@ -100,8 +102,19 @@ internal static class Shaders
                 {
                     // Sky light from above, bounce from below: faces of a box read apart without shadows.
                     light = ambient * (0.8 + 0.3 * n.y) + sunColor * max(dot(n, -sunDir), 0.0) + fillColor * max(dot(n, -fillDir), 0.0);
-                    // The ground takes local light from the pools drawn on it.
-                    if (lightCount > 0 && (n.y < 0.7 || world.y > poolPlane + 0.3)) light += localLight(world.xyz, n);
+
+            """);
+        // The rasteriser runs both sides of a branch for every vertex, so light terms an if skips
+        // still cost their full price: draws no local light reaches get a program without them.
+        if (!v.HasFlag(LitVariant.NoLocalLight))
+        {
+            s.Append("""
+                        // The ground takes local light from the pools drawn on it.
+                        if (lightCount > 0 && (n.y < 0.7 || world.y > poolPlane + 0.3)) light += localLight(world.xyz, n);
+
+                """);
+        }
+        s.Append("""
                 }
                 // Surfaces pass the fog's amount unclamped: a straight line of distances interpolates well, a clamped one does not.
                 float fog = fogMode == 0 ? -1.0 : (length(world.xyz - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);

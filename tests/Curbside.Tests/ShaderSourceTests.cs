@@ -1,0 +1,55 @@
+using System.Text.RegularExpressions;
+using Curbside.Platform.Raylib;
+
+namespace Curbside.Tests;
+
+/// <summary>
+/// The lit programs are put together from pieces per variant; a varying one stage writes and the
+/// other does not read (or reads and nobody writes) only fails when a window links it.
+/// </summary>
+public sealed partial class ShaderSourceTests
+{
+    public static TheoryData<int> Variants()
+    {
+        var d = new TheoryData<int>();
+        for (int v = 0; v <= (int)LitVariant.All; v++) d.Add(v);
+        return d;
+    }
+
+    [GeneratedRegex(@"^\s*(in|out)\s+\w+\s+(\w+)\s*;", RegexOptions.Multiline)]
+    private static partial Regex Varying();
+
+    private static HashSet<string> Declared(string source, string kind) =>
+        Varying().Matches(source).Where(m => m.Groups[1].Value == kind).Select(m => m.Groups[2].Value).ToHashSet();
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void Every_variant_reads_in_the_fragment_stage_what_its_vertex_stage_writes(int variant)
+    {
+        var v = (LitVariant)variant;
+        var vs = Shaders.Vertex(v);
+        var fs = Shaders.Fragment(v);
+        var written = Declared(vs, "out");
+        var read = Declared(fs, "in");
+        Assert.Subset(written, read);
+        // Each varying the vertex stage declares it also sets.
+        foreach (var name in written) Assert.Matches(new Regex($@"\b{name}\s*=[^=]"), vs);
+        Assert.Single(Regex.Matches(vs, @"void main\(\)"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void Only_programs_a_local_light_can_reach_carry_light_terms(int variant)
+    {
+        var v = (LitVariant)variant;
+        var vs = Shaders.Vertex(v);
+        bool lit = !v.HasFlag(LitVariant.NoLocalLight);
+        Assert.Equal(lit, vs.Contains("uniform int lightCount;"));
+        Assert.Equal(lit, vs.Contains("localLight(world.xyz, n)"));
+        // The directional light is there either way.
+        Assert.Contains("sunColor * max(dot(n, -sunDir), 0.0)", vs);
+        Assert.Equal(CountBraces(vs, '{'), CountBraces(vs, '}'));
+    }
+
+    private static int CountBraces(string s, char c) => s.Count(x => x == c);
+}

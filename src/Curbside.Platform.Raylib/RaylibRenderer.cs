@@ -42,7 +42,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>The window keeps an alpha channel, where the lit programs leave each pixel's brightness for the pools.</summary>
     private readonly bool _poolAlpha;
     private readonly Light?[] _poolLights = new Light?[MaxPools];
-    private readonly Shader _sky;
+    // The sky's programs without stars and with them.
+    private readonly SkyProgram _clearSky, _starrySky;
     private RlMaterial _plainMat, _instMat, _skyMat;
     private readonly RlMesh _skyDome;
     private readonly CanvasPainter _painter;
@@ -56,7 +57,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private static readonly Comparison<DrawItem> _compare = DrawOrder.Compare;
     private readonly ResourceTable _resources = new();
     private readonly Texture2D _white;
-    private readonly int _skyTop, _skyHorizon, _skyGround, _skySun, _skySunColor, _skyGlow, _skyStars, _skyFog, _skyFogAmount;
     private int _drawCalls;
     private Vector3 _lightFocus;
     private readonly FrameProfile? _profile = FrameProfile.FromEnvironment();
@@ -70,21 +70,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _programs[v] = LitShader.Load(Shaders.Vertex(variant), Shaders.Fragment(variant), variant.HasFlag(LitVariant.Instanced));
             _programs[v]!.Variant = variant;
         }
-        _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _skyTop = GetShaderLocation(_sky, "skyTop");
-        _skyHorizon = GetShaderLocation(_sky, "skyHorizon");
-        _skyGround = GetShaderLocation(_sky, "skyGround");
-        _skySun = GetShaderLocation(_sky, "sunDir");
-        _skySunColor = GetShaderLocation(_sky, "sunColor");
-        _skyGlow = GetShaderLocation(_sky, "sunGlow");
-        _skyStars = GetShaderLocation(_sky, "stars");
-        _skyFog = GetShaderLocation(_sky, "fogColor");
-        _skyFogAmount = GetShaderLocation(_sky, "fogAmount");
+        _clearSky = new SkyProgram(false);
+        _starrySky = new SkyProgram(true);
         _plainMat = LoadMaterialDefault();
         _instMat = LoadMaterialDefault();
         _skyMat = LoadMaterialDefault();
-        _skyMat.Shader = _sky;
-        _skyDome = GenMeshSphere(1f, 16, 24);
+        _skyMat.Shader = _clearSky.Shader;
+        _skyDome = ToGpu(SkyDome.Build(), null);
         _pool = LoadShaderFromMemory(Shaders.PoolVertex, Shaders.PoolFragment);
         _poolLightPos = GetShaderLocation(_pool, "lightPos");
         _poolLightColor = GetShaderLocation(_pool, "lightColor");
@@ -437,15 +429,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawSky(EnvironmentSettings env, Vector3 camPos, float far, bool fog)
     {
         var sky = env.Sky;
-        SetVec3(_sky, _skyTop, Conversion.Rgb(sky.Top));
-        SetVec3(_sky, _skyHorizon, Conversion.Rgb(sky.Horizon));
-        SetVec3(_sky, _skyGround, Conversion.Rgb(sky.Ground));
-        SetVec3(_sky, _skySun, Vector3.Normalize(env.SunDirection));
-        SetVec3(_sky, _skySunColor, Conversion.Rgb(env.SunColor));
-        SetFloat(_sky, _skyGlow, sky.SunGlow);
-        SetFloat(_sky, _skyStars, sky.Stars);
-        SetVec3(_sky, _skyFog, Conversion.Rgb(env.FogColor));
-        SetFloat(_sky, _skyFogAmount, fog ? 0.85f : 0f);
+        var p = sky.Stars > 0f ? _starrySky : _clearSky;
+        var sh = p.Shader;
+        _skyMat.Shader = sh;
+        SetVec3(sh, p.Top, Conversion.Rgb(sky.Top));
+        SetVec3(sh, p.Horizon, Conversion.Rgb(sky.Horizon));
+        SetVec3(sh, p.Ground, Conversion.Rgb(sky.Ground));
+        SetVec3(sh, p.Sun, Vector3.Normalize(env.SunDirection));
+        SetVec3(sh, p.SunColor, Conversion.Rgb(env.SunColor));
+        SetFloat(sh, p.Glow, sky.SunGlow);
+        SetFloat(sh, p.Stars, sky.Stars);
+        SetVec3(sh, p.Fog, Conversion.Rgb(env.FogColor));
+        SetFloat(sh, p.FogAmount, fog ? 0.85f : 0f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -457,6 +452,36 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Both sky programs once, for the rasteriser to build their code.</summary>
+    private void DrawSkies(RlMesh cube)
+    {
+        _skyMat.Shader = _clearSky.Shader;
+        DrawMesh(cube, _skyMat, Matrix4x4.Identity);
+        _skyMat.Shader = _starrySky.Shader;
+        DrawMesh(cube, _skyMat, Matrix4x4.Identity);
+    }
+
+    private sealed class SkyProgram
+    {
+        public readonly Shader Shader;
+        public readonly int Top, Horizon, Ground, Sun, SunColor, Glow, Stars, Fog, FogAmount;
+
+        public SkyProgram(bool stars)
+        {
+            Shader = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment(stars));
+            if (!IsShaderValid(Shader)) throw new InvalidOperationException("the sky's shader did not compile");
+            Top = GetShaderLocation(Shader, "skyTop");
+            Horizon = GetShaderLocation(Shader, "skyHorizon");
+            Ground = GetShaderLocation(Shader, "skyGround");
+            Sun = GetShaderLocation(Shader, "sunDir");
+            SunColor = GetShaderLocation(Shader, "sunColor");
+            Glow = GetShaderLocation(Shader, "sunGlow");
+            Stars = GetShaderLocation(Shader, "stars");
+            Fog = GetShaderLocation(Shader, "fogColor");
+            FogAmount = GetShaderLocation(Shader, "fogAmount");
+        }
     }
 
     private GameHost? _passHost;
@@ -841,7 +866,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 EndBlendMode();
             }
         }
-        DrawMesh(cube, _skyMat, Matrix4x4.Identity);
+        DrawSkies(cube);
         if (host.Render.Pools != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -905,7 +930,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 }
                 if (blend == 1) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); EndBlendMode(); }
             }
-            DrawMesh(cube, _skyMat, Matrix4x4.Identity);
+            DrawSkies(cube);
             if (target == 0)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -958,6 +983,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var first = mesh.BackendHandle as MeshHandle;
         for (var h = first; h != null; h = h.Next)
             if (ReferenceEquals(h.BakedWith, bakeWith)) return h;
+        var m = ToGpu(mesh, bakeWith);
+        var made = new MeshHandle { Mesh = m, Owner = mesh, BakedWith = bakeWith, Next = first };
+        mesh.BackendHandle = made;
+        _resources.Add(made);
+        return made;
+    }
+
+    /// <summary>Uploads <paramref name="mesh"/> (baked with <paramref name="bakeWith"/> when given) and keeps no copy of it here.</summary>
+    private static RlMesh ToGpu(EngineMesh mesh, ImageTexture? bakeWith)
+    {
         var m = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
         m.AllocVertices();
         m.AllocNormals();
@@ -974,10 +1009,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         UploadMesh(ref m, false);
         // The driver has its own copy of the vertices now; raylib's would only wait to be freed at unload.
         FreeCpuCopy(ref m);
-        var made = new MeshHandle { Mesh = m, Owner = mesh, BakedWith = bakeWith, Next = first };
-        mesh.BackendHandle = made;
-        _resources.Add(made);
-        return made;
+        return m;
     }
 
     private static void Bake(Span<byte> colors, Vector2[] uvs, ImageTexture atlas)
@@ -1079,7 +1111,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _painter.Dispose();
         foreach (var p in _programs) if (p != null) UnloadShader(p.Shader);
         UnloadShader(_pool);
-        UnloadShader(_sky);
+        UnloadShader(_clearSky.Shader);
+        UnloadShader(_starrySky.Shader);
     }
 
     /// <summary>A renderer to draw this pass, with what sorting and batching need worked out once.</summary>

@@ -300,53 +300,79 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The sky's gradient and its fog band change slowly across the dome: worked out per vertex
+    /// (its rings are dense where they bend). The sun's glow and disc and the stars are per pixel.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 fogColor;
+        uniform float fogAmount;
         out vec3 dir;
+        out vec3 skyColor;
+        out float clearness;
         void main()
         {
             dir = vertexPosition;
+            vec3 d = normalize(vertexPosition);
+            vec3 c = d.y >= 0.0 ? mix(skyHorizon, skyTop, pow(max(d.y, 0.0), 0.55)) : mix(skyHorizon, skyGround, clamp(-d.y * 6.0, 0.0, 1.0));
+            // The horizon melts into the fog so the city's edge has no seam.
+            float f = fogAmount * (1.0 - smoothstep(0.0, 0.25, abs(d.y)));
+            skyColor = mix(c, fogColor, f);
+            clearness = 1.0 - f;
             // Pinned to the far plane: drawn after the scene, only uncovered pixels are shaded.
             vec4 p = mvp * vec4(vertexPosition, 1.0);
             gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
         }
         """;
 
-    public const string SkyFragment = """
-        #version 330
-        in vec3 dir;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyGround;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform float sunGlow;
-        uniform float stars;
-        uniform vec3 fogColor;
-        uniform float fogAmount;
-        out vec4 finalColor;
+    /// <summary>The sky's pixels; with <paramref name="stars"/> the night's star field too.</summary>
+    public static string SkyFragment(bool stars)
+    {
+        var s = new StringBuilder("""
+            #version 330
+            in vec3 dir;
+            in vec3 skyColor;
+            in float clearness;
+            uniform vec3 sunDir;
+            uniform vec3 sunColor;
+            uniform float sunGlow;
+            uniform float stars;
+            out vec4 finalColor;
 
-        float hash(vec3 p) { return fract(sin(dot(p, vec3(12.9898, 78.233, 37.719))) * 43758.5453); }
-
-        void main()
-        {
-            vec3 d = normalize(dir);
-            vec3 c;
-            if (d.y >= 0.0) c = mix(skyHorizon, skyTop, pow(d.y, 0.55));
-            else c = mix(skyHorizon, skyGround, clamp(-d.y * 6.0, 0.0, 1.0));
-            float s = max(dot(d, -sunDir), 0.0);
-            c += sunColor * (pow(s, 8.0) * sunGlow + pow(s, 400.0) * sunGlow * 3.0);
-            if (stars > 0.0 && d.y > 0.05)
+            void main()
             {
-                vec3 cell = floor(d * 260.0);
-                float h = hash(cell);
-                c += vec3(step(0.9975, h) * stars * (0.5 + 0.5 * hash(cell + 1.0)));
-            }
-            // The horizon melts into the fog so the city's edge has no seam.
-            c = mix(c, fogColor, fogAmount * (1.0 - smoothstep(0.0, 0.25, abs(d.y))));
-            finalColor = vec4(c, 1.0);
+                vec3 d = normalize(dir);
+                // s^8 for the glow and s^400 for the disc by squaring: powers are dear per pixel.
+                float s = max(dot(d, -sunDir), 0.0);
+                float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16;
+                float s64 = s32 * s32, s128 = s64 * s64, s256 = s128 * s128;
+                vec3 c = sunColor * ((s8 + s256 * s128 * s16 * 3.0) * sunGlow);
+
+            """);
+        if (stars)
+        {
+            // A star in one cell of 400 on a fine grid of directions, from an integer hash.
+            s.Append("""
+                    uvec3 q = uvec3(ivec3(floor(d * 260.0)) + 512);
+                    uint h = q.x * 1597334677u ^ q.y * 3812015801u ^ q.z * 2798796415u;
+                    h = (h ^ (h >> 15)) * 2246822519u;
+                    h ^= h >> 13;
+                    float lit = step(0.9975, float(h >> 8) * (1.0 / 16777216.0)) * step(0.05, d.y);
+                    c += vec3(lit * stars * (0.5 + 0.5 * float(h & 255u) * (1.0 / 255.0)));
+
+                """);
         }
-        """;
+        s.Append("""
+                finalColor = vec4(skyColor + c * clearness, 1.0);
+            }
+
+            """);
+        return s.ToString();
+    }
 }

@@ -65,12 +65,14 @@ public sealed class RaylibHost : GameHost
         if (_window.VSync) flags |= ConfigFlags.VSyncHint;
         if (_window.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
+        int? drawThreads = RasteriserThreads.ApplyToProcess();
         InitWindow(_window.Width, _window.Height, _window.Title);
         if (!IsWindowReady()) throw new NoDisplayException();
         SetWindowMinSize(320, 180);
         // Esc is the game's pause and back key, never "close the window".
         SetExitKey(KeyboardKey.Null);
         Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, GL renderer ready");
+        if (drawThreads is { } n) Log.Info($"graphics: {RasteriserThreads.Variable}={n} ({Environment.ProcessorCount} cores), for a software rasteriser");
         _renderer = new RaylibRenderer(this);
         base.Renderer = _renderer;
         if (!_window.Silent)

@@ -35,8 +35,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private int _pass;
     private bool _perPixel, _drawPools;
     private float _poolPlane = float.NegativeInfinity;
-    private readonly Shader _pool;
-    private readonly int _poolLightPos, _poolLightColor, _poolLightDir, _poolNormal, _poolCamPos, _poolFogRange, _poolFogMode;
+    // Pool programs by light type and fog: [spot ? 1 : 0 | fog ? 2 : 0].
+    private readonly PoolProgram[] _pools = new PoolProgram[4];
     private RlMaterial _poolMat;
     private readonly RlMesh _poolQuad;
     /// <summary>The window keeps an alpha channel, where the lit programs leave each pixel's brightness for the pools.</summary>
@@ -77,16 +77,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _skyMat = LoadMaterialDefault();
         _skyMat.Shader = _clearSky.Shader;
         _skyDome = ToGpu(SkyDome.Build(), null);
-        _pool = LoadShaderFromMemory(Shaders.PoolVertex, Shaders.PoolFragment);
-        _poolLightPos = GetShaderLocation(_pool, "lightPos");
-        _poolLightColor = GetShaderLocation(_pool, "lightColor");
-        _poolLightDir = GetShaderLocation(_pool, "lightDir");
-        _poolNormal = GetShaderLocation(_pool, "surfaceNormal");
-        _poolCamPos = GetShaderLocation(_pool, "camPos");
-        _poolFogRange = GetShaderLocation(_pool, "fogRange");
-        _poolFogMode = GetShaderLocation(_pool, "fogMode");
+        for (int i = 0; i < _pools.Length; i++) _pools[i] = new PoolProgram(spot: (i & 1) != 0, fog: (i & 2) != 0);
         _poolMat = LoadMaterialDefault();
-        _poolMat.Shader = _pool;
+        _poolMat.Shader = _pools[0].Shader;
         _poolQuad = GenMeshPlane(1f, 1f, 1, 1);
         _poolAlpha = GlNative.BackBufferAlphaBits() >= 8;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -319,11 +312,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         var env = host.Render.Environment;
         float fogEnd = MathF.Min(env.FogEnd, cam.EffectiveFar);
-        var range = new Vector2(MathF.Min(env.FogStart, fogEnd * 0.6f), fogEnd);
-        SetShaderValue(_pool, _poolFogRange, &range, ShaderUniformDataType.Vec2);
-        int mode = fog ? 2 : 0;
-        SetShaderValue(_pool, _poolFogMode, &mode, ShaderUniformDataType.Int);
-        SetVec3(_pool, _poolCamPos, camPos);
+        float fogStart = MathF.Min(env.FogStart, fogEnd * 0.6f);
+        _poolFogFrom = fog ? fogStart : float.PositiveInfinity;
+        _poolCamera = camPos;
+        var range = new Vector2(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.001f));
+        for (int f = 2; f < 4; f++)
+        {
+            SetShaderValue(_pools[f].Shader, _pools[f].FogRange, &range, ShaderUniformDataType.Vec2);
+            SetVec3(_pools[f].Shader, _pools[f].CamPos, camPos);
+        }
         // Light times the surface's brightness (alpha), added: GL_DST_ALPHA, GL_ONE, GL_FUNC_ADD.
         if (_poolAlpha) Rlgl.SetBlendFactors(0x0304, 1, 0x8006);
         else Rlgl.SetBlendFactors(1, 1, 0x8006);
@@ -338,19 +335,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var l = _poolLights[i]!;
             var t = l.Transform;
             var p = t.Position;
-            var pos = new Vector4(p, MathF.Max(0.1f, l.Range));
-            float cut = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * Scene.MathUtil.Deg2Rad) : -2f;
+            var pos = new Vector4(p, 1f / MathF.Max(0.1f, l.Range));
+            bool spot = l.Type == LightType.Spot;
+            float cut = spot ? MathF.Cos(l.SpotAngle * 0.5f * Scene.MathUtil.Deg2Rad) : -2f;
             var light = Conversion.Rgb(l.Color) * l.Intensity;
             var dir = t.Forward;
-            SetShaderValue(_pool, _poolLightPos, &pos, ShaderUniformDataType.Vec4);
-            SetVec3(_pool, _poolLightDir, dir);
+            // The light goes to both of its type's programs: each quad picks fog or none.
+            _poolSpot = spot;
+            for (int f = 0; f < 4; f += 2)
+            {
+                var pp = _pools[f | (spot ? 1 : 0)];
+                SetShaderValue(pp.Shader, pp.LightPos, &pos, ShaderUniformDataType.Vec4);
+                SetVec3(pp.Shader, pp.LightDir, dir);
+            }
             // A pool ends where its light falls below a few per cent: the last fifth of the range adds nothing to see.
             float reach = l.Range * PoolEdge;
             if (PoolFootprint.Of(p, dir, l.Type, reach, l.SpotAngle, plane, out var min, out var max))
             {
                 // Without an alpha channel to read the surface's brightness, a typical pavement's.
                 PoolLight(light, cut, _poolAlpha ? 1f : GroundAlbedo);
-                SetVec3(_pool, _poolNormal, Vector3.UnitY);
                 var size = max - min;
                 var centre = (min + max) * 0.5f;
                 DrawPoolQuad(new Vector3(centre.X, plane, centre.Y), new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Y), Vector3.UnitY);
@@ -379,7 +382,49 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void PoolLight(Vector3 light, float cut, float albedo)
     {
         var col = new Vector4(light * albedo, cut);
-        SetShaderValue(_pool, _poolLightColor, &col, ShaderUniformDataType.Vec4);
+        for (int f = 0; f < 4; f += 2)
+        {
+            var pp = _pools[f | (_poolSpot ? 1 : 0)];
+            SetShaderValue(pp.Shader, pp.LightColor, &col, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    private bool _poolSpot;
+    private float _poolFogFrom;
+    private Vector3 _poolCamera;
+
+    /// <summary>
+    /// Picks the program for a pool quad: with fog only when a corner lies past where the fog
+    /// starts (no point of the quad is farther than its farthest corner).
+    /// </summary>
+    private PoolProgram PoolFor(Vector3 centre, Vector3 u, Vector3 v)
+    {
+        float far2 = 0f;
+        for (int k = 0; k < 4; k++)
+        {
+            var corner = centre + u * ((k & 1) == 0 ? -0.5f : 0.5f) + v * ((k & 2) == 0 ? -0.5f : 0.5f);
+            far2 = MathF.Max(far2, Vector3.DistanceSquared(corner, _poolCamera));
+        }
+        bool fog = far2 > _poolFogFrom * _poolFogFrom;
+        return _pools[(_poolSpot ? 1 : 0) | (fog ? 2 : 0)];
+    }
+
+    private sealed class PoolProgram
+    {
+        public readonly Shader Shader;
+        public readonly int LightPos, LightColor, LightDir, Normal, CamPos, FogRange;
+
+        public PoolProgram(bool spot, bool fog)
+        {
+            Shader = LoadShaderFromMemory(Shaders.PoolVertex, Shaders.PoolFragment(spot, fog));
+            if (!IsShaderValid(Shader)) throw new InvalidOperationException("a light pool's shader did not compile");
+            LightPos = GetShaderLocation(Shader, "lightPos");
+            LightColor = GetShaderLocation(Shader, "lightColor");
+            LightDir = GetShaderLocation(Shader, "lightDir");
+            Normal = GetShaderLocation(Shader, "surfaceNormal");
+            CamPos = GetShaderLocation(Shader, "camPos");
+            FogRange = GetShaderLocation(Shader, "fogRange");
+        }
     }
 
     /// <summary>One quad centred at <paramref name="centre"/> spanning <paramref name="u"/> and <paramref name="v"/>.</summary>
@@ -391,6 +436,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             normal.X, normal.Y, normal.Z, 0,
             v.X, v.Y, v.Z, 0,
             centre.X, centre.Y, centre.Z, 1);
+        var pp = PoolFor(centre, u, v);
+        _poolMat.Shader = pp.Shader;
+        SetVec3(pp.Shader, pp.Normal, normal);
         DrawMesh(_poolQuad, _poolMat, Conversion.ToRaylib(m));
         _drawCalls++;
     }
@@ -419,7 +467,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             float mid = (a0 + a1) * 0.5f, ym = (y0 + y1) * 0.5f;
             var centre = alongX ? new Vector3(mid, ym, planeAt) : new Vector3(planeAt, ym, mid);
             var u = alongX ? new Vector3(a1 - a0, 0, 0) : new Vector3(0, 0, a1 - a0);
-            SetVec3(_pool, _poolNormal, normal);
             DrawPoolQuad(centre, u, new Vector3(0, y1 - y0, 0), normal);
             drawn++;
         }
@@ -452,6 +499,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Every pool program once, for the rasteriser to build their code.</summary>
+    private void DrawPoolPrograms()
+    {
+        foreach (var pp in _pools)
+        {
+            _poolMat.Shader = pp.Shader;
+            DrawMesh(_poolQuad, _poolMat, Matrix4x4.Identity);
+        }
     }
 
     /// <summary>Both sky programs once, for the rasteriser to build their code.</summary>
@@ -874,7 +931,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             else Rlgl.SetBlendFactors(1, 1, 0x8006);
             BeginBlendMode(BlendMode.Custom);
             Rlgl.DisableDepthMask();
-            DrawMesh(_poolQuad, _poolMat, Matrix4x4.Identity);
+            DrawPoolPrograms();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             EndBlendMode();
@@ -937,7 +994,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Rlgl.SetBlendFactors(_poolAlpha ? 0x0304 : 1, 1, 0x8006);
                 BeginBlendMode(BlendMode.Custom);
                 Rlgl.DisableDepthMask();
-                DrawMesh(_poolQuad, _poolMat, Matrix4x4.Identity);
+                DrawPoolPrograms();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthMask();
                 EndBlendMode();
@@ -1110,7 +1167,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _resources.UnloadAll();
         _painter.Dispose();
         foreach (var p in _programs) if (p != null) UnloadShader(p.Shader);
-        UnloadShader(_pool);
+        foreach (var pp in _pools) UnloadShader(pp.Shader);
         UnloadShader(_clearSky.Shader);
         UnloadShader(_starrySky.Shader);
     }

@@ -276,29 +276,44 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The light one local light throws on a flat surface (the ground, a wall) at this point, faded by the fog;
-    /// blended as source × destination alpha + destination (the alpha holds the surface's brightness).
+    /// The light one local light throws on a flat surface (the ground, a wall) at this point;
+    /// blended as source × destination alpha + destination (the alpha holds the surface's
+    /// brightness). Its position's w is one over its range. Point lights have no cone to work out,
+    /// and quads wholly nearer than where the fog starts no fog: every pixel of a pool pays for
+    /// whatever its program holds, branch or not.
     /// </summary>
-    public const string PoolFragment = """
-        #version 330
-        in vec3 fragWorld;
-        uniform vec4 lightPos;
-        uniform vec4 lightColor;
-        uniform vec3 lightDir;
-        uniform vec3 surfaceNormal;
-        uniform vec3 camPos;
-        uniform vec2 fogRange;
-        uniform int fogMode;
-        out vec4 finalColor;
+    public static string PoolFragment(bool spot, bool fog)
+    {
+        var s = new StringBuilder("""
+            #version 330
+            in vec3 fragWorld;
+            uniform vec4 lightPos;
+            uniform vec4 lightColor;
+            uniform vec3 lightDir;
+            uniform vec3 surfaceNormal;
+            out vec4 finalColor;
 
-        """ + LightTerm + """
-        void main()
-        {
-            vec3 c = lightTerm(fragWorld, surfaceNormal, lightPos, lightColor, lightDir);
-            float fog = fogMode == 0 ? 0.0 : clamp((length(fragWorld - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(c * (1.0 - fog), 1.0);
-        }
-        """;
+            """);
+        // Fog's start, and one over its length.
+        if (fog) s.Append("uniform vec3 camPos;\nuniform vec2 fogRange;\n");
+        s.Append("""
+            void main()
+            {
+                vec3 l = lightPos.xyz - fragWorld;
+                float d2 = dot(l, l);
+                float inv = inversesqrt(max(d2, 1e-8));
+                l *= inv;
+                float att = clamp(1.0 - d2 * inv * lightPos.w, 0.0, 1.0);
+                att *= att;
+
+            """);
+        if (spot) s.Append("    att *= smoothstep(lightColor.w, lightColor.w + 0.1, dot(-l, lightDir));\n");
+        s.Append("    vec3 c = lightColor.rgb * (att * (0.25 + 0.75 * max(dot(surfaceNormal, l), 0.0)));\n");
+        if (fog) s.Append("    c *= 1.0 - clamp((length(fragWorld - camPos) - fogRange.x) * fogRange.y, 0.0, 1.0);\n");
+        s.Append("    finalColor = vec4(c, 1.0);\n}\n");
+        return s.ToString();
+    }
+
 
     /// <summary>
     /// The sky's gradient and its fog band change slowly across the dome: worked out per vertex

@@ -114,6 +114,21 @@ public sealed class CanvasPainter : ICanvasPainter, IGui, IDisposable
         DrawRectangleRoundedLinesEx(R(rect), Math.Clamp(radius * 2 / min, 0f, 1f), CornerSegments(MathF.Min(radius, min / 2) + thickness), thickness, C(color));
     }
 
+    public void FillRoundedRim(RectF rect, float radius, float width, Color color)
+    {
+        float min = MathF.Min(rect.Width, rect.Height);
+        radius = MathF.Min(radius, min / 2);
+        width = MathF.Min(width, radius);
+        if (width <= 0f || width >= min / 2 - 0.5f) { FillRoundedRect(rect, radius, color); return; }
+        _calls++;
+        // raylib strokes round the outside of a rounded rect: the stroke's inner edge is this rect
+        // inset by the width, with what is left of the radius (almost nothing) at its corners.
+        var inner = new RectF(rect.X + width, rect.Y + width, rect.Width - 2 * width, rect.Height - 2 * width);
+        float innerRadius = MathF.Max(radius - width, 0.01f);
+        float roundness = Math.Clamp(innerRadius * 2 / MathF.Min(inner.Width, inner.Height), 0.0001f, 1f);
+        DrawRectangleRoundedLinesEx(R(inner), roundness, CornerSegments(radius), width, C(color));
+    }
+
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         _calls++;

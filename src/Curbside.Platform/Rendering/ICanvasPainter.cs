@@ -13,6 +13,12 @@ public interface ICanvasPainter
     void FillRect(RectF rect, Color color);
     void FillRoundedRect(RectF rect, float radius, Color color);
     void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color);
+    /// <summary>
+    /// The band of a filled rounded rect within <paramref name="width"/> (at most the radius) of its
+    /// edge, its middle left out: for a shape whose middle something opaque covers anyway. Painting
+    /// it whole is right too.
+    /// </summary>
+    void FillRoundedRim(RectF rect, float radius, float width, Color color) => FillRoundedRect(rect, radius, color);
     void FillCircle(Vector2 center, float radius, Color color);
     void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color);
     void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);

@@ -125,4 +125,46 @@ public class PaintTests
         Assert.Equal(1, p.MeasureCalls);
         Assert.Equal("42", Assert.Single(text.Lines));
     }
+    [Theory]
+    // An opaque rounded panel: only the rims of its two shadows are painted, its middle is not.
+    [InlineData(ImageShape.RoundedRect, 1f, "rim,rim,rounded")]
+    // Through a translucent one a missing middle would show as a lighter box: whole shadows.
+    [InlineData(ImageShape.RoundedRect, 0.9f, "rounded,rounded,rounded")]
+    [InlineData(ImageShape.Circle, 1f, "ring,ring,circle")]
+    [InlineData(ImageShape.Circle, 0.5f, "circle,circle,circle")]
+    [InlineData(ImageShape.Rect, 1f, "rect,rect,rect")]
+    public void Shadows_under_opaque_shapes_leave_out_what_the_shape_covers(ImageShape shape, float alpha, string kinds)
+    {
+        using var f = new UiFixture();
+        var panel = f.Panel("Card", 100, 100, 200, 120);
+        panel.Shape = shape;
+        panel.CornerRadius = 12f;
+        panel.Shadow = true;
+        panel.Color = UiTheme.Panel.WithAlpha(alpha);
+        var ops = f.Paint().Ops;
+        Assert.Equal(kinds, string.Join(",", ops.Select(o => o.Kind)));
+        var body = ops[^1].Bounds;
+        foreach (var shadow in ops.Take(2))
+        {
+            // Each shadow still reaches past the shape below it, as a whole shadow does.
+            Assert.True(shadow.Bounds.Bottom > body.Bottom);
+            if (shadow.Kind == "rim")
+            {
+                // The band is as wide as the corner, so the middle it leaves out is a plain box under the panel.
+                Assert.Equal(shadow.A, shadow.B);
+                var middle = new RectF(shadow.Bounds.X + shadow.A, shadow.Bounds.Y + shadow.A, shadow.Bounds.Width - 2 * shadow.A, shadow.Bounds.Height - 2 * shadow.A);
+                Assert.True(Image.InsideRounded(body, 12f, middle));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(10f, 10f, 80f, 40f, true)]
+    // Past the rounded corner, though inside the bounding box.
+    [InlineData(0.5f, 0.5f, 20f, 20f, false)]
+    [InlineData(3f, 3f, 20f, 20f, true)]
+    [InlineData(-1f, 10f, 20f, 20f, false)]
+    [InlineData(10f, 10f, 95f, 20f, false)]
+    public void A_box_is_inside_a_rounded_rect_only_with_all_its_corners(float x, float y, float w, float h, bool inside) =>
+        Assert.Equal(inside, Image.InsideRounded(new RectF(0, 0, 100, 60), 10f, new RectF(x, y, w, h)));
 }

@@ -41,6 +41,7 @@ public sealed class RecordingPainter : ICanvasPainter
 
     public void FillRect(RectF rect, Color color) => Ops.Add(new Op("rect", Map(rect), color));
     public void FillRoundedRect(RectF rect, float radius, Color color) => Ops.Add(new Op("rounded", Map(rect), color, A: radius));
+    public void FillRoundedRim(RectF rect, float radius, float width, Color color) => Ops.Add(new Op("rim", Map(rect), color, A: radius, B: width));
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color) => Ops.Add(new Op("stroke", Map(rect), color, A: radius, B: thickness));
     public void FillCircle(Vector2 center, float radius, Color color) => Ops.Add(new Op("circle", Around(center, radius), color));
     public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color) =>

@@ -103,8 +103,8 @@ public sealed class Image : Graphic
         {
             var sc = UiTheme.Shadow.WithAlpha(UiTheme.Shadow.A * color.A);
             var s1 = new RectF(dest.X - 1f, dest.Y + UiTheme.ShadowOffset - 1f, dest.Width + 2f, dest.Height + 2f);
-            // Under a shape that hides nearly all it covers only the shadow's rim shows: on the
-            // software rasteriser every blended pixel counts, and panels cover much of the screen.
+            // Under an opaque shape only the shadow's rim shows: on the software rasteriser every
+            // blended pixel counts, and panels cover much of the screen.
             bool hides = color.A >= HidingAlpha && !HasPicture && FillMethod == FillMethod.None;
             PaintShadow(painter, s1, sc.WithAlpha(sc.A * 0.5f), 2f, hides ? dest : null);
             PaintShadow(painter, new RectF(dest.X, dest.Y + UiTheme.ShadowOffset * 0.6f, dest.Width, dest.Height), sc, 0f, hides ? dest : null);

@@ -314,7 +314,6 @@ internal static class Shaders
         return s.ToString();
     }
 
-
     /// <summary>
     /// The sky's gradient and its fog band change slowly across the dome: worked out per vertex
     /// (its rings are dense where they bend). The sun's glow and disc and the stars are per pixel.

@@ -51,5 +51,30 @@ public sealed partial class ShaderSourceTests
         Assert.Equal(CountBraces(vs, '{'), CountBraces(vs, '}'));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Pool_programs_read_what_their_vertex_stage_writes_and_only_spots_have_a_cone(bool spot, bool fog)
+    {
+        var fs = Shaders.PoolFragment(spot, fog);
+        Assert.Subset(Declared(Shaders.PoolVertex, "out"), Declared(fs, "in"));
+        Assert.Equal(spot, fs.Contains("smoothstep"));
+        Assert.Equal(fog, fs.Contains("uniform vec2 fogRange;"));
+        Assert.Equal(CountBraces(fs, '{'), CountBraces(fs, '}'));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sky_programs_read_what_the_dome_writes(bool stars)
+    {
+        var fs = Shaders.SkyFragment(stars);
+        Assert.Subset(Declared(Shaders.SkyVertex, "out"), Declared(fs, "in"));
+        Assert.Equal(stars, fs.Contains("h >> 8"));
+        Assert.Equal(CountBraces(fs, '{'), CountBraces(fs, '}'));
+    }
+
     private static int CountBraces(string s, char c) => s.Count(x => x == c);
 }

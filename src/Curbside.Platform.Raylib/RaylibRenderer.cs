@@ -416,8 +416,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         public PoolProgram(bool spot, bool fog)
         {
-            Shader = LoadShaderFromMemory(Shaders.PoolVertex, Shaders.PoolFragment(spot, fog));
-            if (!IsShaderValid(Shader)) throw new InvalidOperationException("a light pool's shader did not compile");
+            Shader = Compile(Shaders.PoolVertex, Shaders.PoolFragment(spot, fog), "a light pool's");
             LightPos = GetShaderLocation(Shader, "lightPos");
             LightColor = GetShaderLocation(Shader, "lightColor");
             LightDir = GetShaderLocation(Shader, "lightDir");
@@ -501,6 +500,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>A program from its two stages; a failed compile is a startup error that says whose it was.</summary>
+    private static Shader Compile(string vs, string fs, string whose)
+    {
+        var s = LoadShaderFromMemory(vs, fs);
+        if (!IsShaderValid(s)) throw new InvalidOperationException($"{whose} shader did not compile");
+        return s;
+    }
+
     /// <summary>Every pool program once, for the rasteriser to build their code.</summary>
     private void DrawPoolPrograms()
     {
@@ -527,8 +534,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         public SkyProgram(bool stars)
         {
-            Shader = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment(stars));
-            if (!IsShaderValid(Shader)) throw new InvalidOperationException("the sky's shader did not compile");
+            Shader = Compile(Shaders.SkyVertex, Shaders.SkyFragment(stars), "the sky's");
             Top = GetShaderLocation(Shader, "skyTop");
             Horizon = GetShaderLocation(Shader, "skyHorizon");
             Ground = GetShaderLocation(Shader, "skyGround");
@@ -1233,8 +1239,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         public static LitShader Load(string vs, string fs, bool instanced)
         {
-            var s = LoadShaderFromMemory(vs, fs);
-            if (!IsShaderValid(s)) throw new InvalidOperationException("a 3-D shader did not compile");
+            var s = Compile(vs, fs, "a 3-D");
             if (instanced)
                 s.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(s, "instanceTransform");
             else

@@ -35,9 +35,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private int _pass;
     private bool _perPixel, _drawPools;
     private float _poolPlane = float.NegativeInfinity;
-    // Pool programs by light type and fog: [spot ? 1 : 0 | fog ? 2 : 0].
-    private readonly PoolProgram[] _pools = new PoolProgram[4];
-    private RlMaterial _poolMat;
+    private readonly PoolBatch _pools;
     private readonly RlMesh _poolQuad;
     /// <summary>The window keeps an alpha channel, where the lit programs leave each pixel's brightness for the pools.</summary>
     private readonly bool _poolAlpha;
@@ -77,9 +75,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _skyMat = LoadMaterialDefault();
         _skyMat.Shader = _clearSky.Shader;
         _skyDome = ToGpu(SkyDome.Build(), null);
-        for (int i = 0; i < _pools.Length; i++) _pools[i] = new PoolProgram(spot: (i & 1) != 0, fog: (i & 2) != 0);
-        _poolMat = LoadMaterialDefault();
-        _poolMat.Shader = _pools[0].Shader;
+        _pools = new PoolBatch();
         _poolQuad = GenMeshPlane(1f, 1f, 1, 1);
         _poolAlpha = GlNative.BackBufferAlphaBits() >= 8;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -309,24 +305,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             dist[slot] = d;
         }
         if (n == 0) return;
-        Rlgl.DrawRenderBatchActive();
         var env = host.Render.Environment;
         float fogEnd = MathF.Min(env.FogEnd, cam.EffectiveFar);
         float fogStart = MathF.Min(env.FogStart, fogEnd * 0.6f);
-        _poolFogFrom = fog ? fogStart : float.PositiveInfinity;
-        _poolCamera = camPos;
-        var range = new Vector2(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.001f));
-        for (int f = 2; f < 4; f++)
-        {
-            SetShaderValue(_pools[f].Shader, _pools[f].FogRange, &range, ShaderUniformDataType.Vec2);
-            SetVec3(_pools[f].Shader, _pools[f].CamPos, camPos);
-        }
-        // Light times the surface's brightness (alpha), added: GL_DST_ALPHA, GL_ONE, GL_FUNC_ADD.
-        if (_poolAlpha) Rlgl.SetBlendFactors(0x0304, 1, 0x8006);
-        else Rlgl.SetBlendFactors(1, 1, 0x8006);
-        BeginBlendMode(BlendMode.Custom);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        _pools.Begin(camPos, fog ? fogStart : float.PositiveInfinity, fogEnd - fogStart);
         var occlusion = host.Render.Occlusion;
         Span<int> near = stackalloc int[16];
         int walls = 0;
@@ -335,38 +317,37 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var l = _poolLights[i]!;
             var t = l.Transform;
             var p = t.Position;
-            var pos = new Vector4(p, 1f / MathF.Max(0.1f, l.Range));
+            float inv = 1f / MathF.Max(0.1f, l.Range);
             bool spot = l.Type == LightType.Spot;
             float cut = spot ? MathF.Cos(l.SpotAngle * 0.5f * Scene.MathUtil.Deg2Rad) : -2f;
             var light = Conversion.Rgb(l.Color) * l.Intensity;
             var dir = t.Forward;
-            // The light goes to both of its type's programs: each quad picks fog or none.
-            _poolSpot = spot;
-            for (int f = 0; f < 4; f += 2)
-            {
-                var pp = _pools[f | (spot ? 1 : 0)];
-                SetShaderValue(pp.Shader, pp.LightPos, &pos, ShaderUniformDataType.Vec4);
-                SetVec3(pp.Shader, pp.LightDir, dir);
-            }
             // A pool ends where its light falls below a few per cent: the last fifth of the range adds nothing to see.
             float reach = l.Range * PoolEdge;
             if (PoolFootprint.Of(p, dir, l.Type, reach, l.SpotAngle, plane, out var min, out var max))
             {
                 // Without an alpha channel to read the surface's brightness, a typical pavement's.
-                PoolLight(light, cut, _poolAlpha ? 1f : GroundAlbedo);
                 var size = max - min;
-                var centre = (min + max) * 0.5f;
-                DrawPoolQuad(new Vector3(centre.X, plane, centre.Y), new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Y), Vector3.UnitY);
+                _pools.Add(p, inv, reach, dir, cut, light * (_poolAlpha ? 1f : GroundAlbedo),
+                    new Vector3(min.X, plane, min.Y), new Vector3(size.X, 0, 0), new Vector3(0, 0, size.Y), Vector3.UnitY);
             }
             // The walls of the buildings beside it.
             int count = occlusion.Near(p, reach, near);
             for (int k = 0; k < count && walls < MaxWallPools; k++)
             {
                 var b = occlusion.Box(near[k], out float inset);
-                PoolLight(light, cut, _poolAlpha ? 1f : WallAlbedo);
-                walls += WallPools(p, reach, b, inset + 0.05f, plane);
+                walls += WallPools(p, inv, reach, dir, cut, light * (_poolAlpha ? 1f : WallAlbedo), b, inset + 0.05f, plane, camPos);
             }
         }
+        if (_pools.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        // Light times the surface's brightness (alpha), added: GL_DST_ALPHA, GL_ONE, GL_FUNC_ADD.
+        if (_poolAlpha) Rlgl.SetBlendFactors(0x0304, 1, 0x8006);
+        else Rlgl.SetBlendFactors(1, 1, 0x8006);
+        BeginBlendMode(BlendMode.Custom);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _drawCalls += _pools.Draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -379,71 +360,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>At most this many wall pools a frame.</summary>
     private const int MaxWallPools = 24;
 
-    private void PoolLight(Vector3 light, float cut, float albedo)
-    {
-        var col = new Vector4(light * albedo, cut);
-        for (int f = 0; f < 4; f += 2)
-        {
-            var pp = _pools[f | (_poolSpot ? 1 : 0)];
-            SetShaderValue(pp.Shader, pp.LightColor, &col, ShaderUniformDataType.Vec4);
-        }
-    }
-
-    private bool _poolSpot;
-    private float _poolFogFrom;
-    private Vector3 _poolCamera;
-
     /// <summary>
-    /// Picks the program for a pool quad: with fog only when a corner lies past where the fog
-    /// starts (no point of the quad is farther than its farthest corner).
+    /// The pools a light at <paramref name="p"/> throws on the faces of a building box it stands
+    /// in front of, on the faces <paramref name="camPos"/> can see; returns how many.
     /// </summary>
-    private PoolProgram PoolFor(Vector3 centre, Vector3 u, Vector3 v)
-    {
-        float far2 = 0f;
-        for (int k = 0; k < 4; k++)
-        {
-            var corner = centre + u * ((k & 1) == 0 ? -0.5f : 0.5f) + v * ((k & 2) == 0 ? -0.5f : 0.5f);
-            far2 = MathF.Max(far2, Vector3.DistanceSquared(corner, _poolCamera));
-        }
-        bool fog = far2 > _poolFogFrom * _poolFogFrom;
-        return _pools[(_poolSpot ? 1 : 0) | (fog ? 2 : 0)];
-    }
-
-    private sealed class PoolProgram
-    {
-        public readonly Shader Shader;
-        public readonly int LightPos, LightColor, LightDir, Normal, CamPos, FogRange;
-
-        public PoolProgram(bool spot, bool fog)
-        {
-            Shader = Compile(Shaders.PoolVertex, Shaders.PoolFragment(spot, fog), "a light pool's");
-            LightPos = GetShaderLocation(Shader, "lightPos");
-            LightColor = GetShaderLocation(Shader, "lightColor");
-            LightDir = GetShaderLocation(Shader, "lightDir");
-            Normal = GetShaderLocation(Shader, "surfaceNormal");
-            CamPos = GetShaderLocation(Shader, "camPos");
-            FogRange = GetShaderLocation(Shader, "fogRange");
-        }
-    }
-
-    /// <summary>One quad centred at <paramref name="centre"/> spanning <paramref name="u"/> and <paramref name="v"/>.</summary>
-    private void DrawPoolQuad(Vector3 centre, Vector3 u, Vector3 v, Vector3 normal)
-    {
-        // The unit plane lies in x and z with y up: x goes to u, z to v, y to the normal.
-        var m = new Matrix4x4(
-            u.X, u.Y, u.Z, 0,
-            normal.X, normal.Y, normal.Z, 0,
-            v.X, v.Y, v.Z, 0,
-            centre.X, centre.Y, centre.Z, 1);
-        var pp = PoolFor(centre, u, v);
-        _poolMat.Shader = pp.Shader;
-        SetVec3(pp.Shader, pp.Normal, normal);
-        DrawMesh(_poolQuad, _poolMat, Conversion.ToRaylib(m));
-        _drawCalls++;
-    }
-
-    /// <summary>The pools a light at <paramref name="p"/> throws on the faces of a building box it stands in front of; returns how many.</summary>
-    private int WallPools(Vector3 p, float range, in Bounds box, float outset, float ground)
+    private int WallPools(Vector3 p, float inv, float range, Vector3 dir, float cut, Vector3 light, in Bounds box, float outset, float ground, Vector3 camPos)
     {
         int drawn = 0;
         var min = box.Min;
@@ -457,17 +378,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             float planeAt = (sign > 0 ? (alongX ? max.Z : max.X) : (alongX ? min.Z : min.X)) + sign * outset;
             float d = ((alongX ? p.Z : p.X) - planeAt) * sign;
             if (d <= 0f || d >= range) continue;
+            // A wall turned away from the camera shows none of its pool.
+            if (((alongX ? camPos.Z : camPos.X) - planeAt) * sign <= 0f) continue;
             float rho = MathF.Sqrt(range * range - d * d);
             float along = alongX ? p.X : p.Z;
             float a0 = MathF.Max(along - rho, (alongX ? min.X : min.Z) - outset), a1 = MathF.Min(along + rho, (alongX ? max.X : max.Z) + outset);
             float y0 = MathF.Max(p.Y - rho, bottom), y1 = MathF.Min(p.Y + rho, top);
             if (a0 >= a1 || y0 >= y1) continue;
             var normal = alongX ? new Vector3(0, 0, sign) : new Vector3(sign, 0, 0);
-            float mid = (a0 + a1) * 0.5f, ym = (y0 + y1) * 0.5f;
-            var centre = alongX ? new Vector3(mid, ym, planeAt) : new Vector3(planeAt, ym, mid);
+            var origin = alongX ? new Vector3(a0, y0, planeAt) : new Vector3(planeAt, y0, a0);
             var u = alongX ? new Vector3(a1 - a0, 0, 0) : new Vector3(0, 0, a1 - a0);
-            DrawPoolQuad(centre, u, new Vector3(0, y1 - y0, 0), normal);
-            drawn++;
+            if (_pools.Add(p, inv, range, dir, cut, light, origin, u, new Vector3(0, y1 - y0, 0), normal)) drawn++;
         }
         return drawn;
     }
@@ -509,14 +430,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Every pool program once, for the rasteriser to build their code.</summary>
-    private void DrawPoolPrograms()
-    {
-        foreach (var pp in _pools)
-        {
-            _poolMat.Shader = pp.Shader;
-            DrawMesh(_poolQuad, _poolMat, Matrix4x4.Identity);
-        }
-    }
+    private void DrawPoolPrograms() => _pools.WarmUp(_poolQuad);
 
     /// <summary>Both sky programs once, for the rasteriser to build their code.</summary>
     private void DrawSkies(RlMesh cube)
@@ -1173,7 +1087,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _resources.UnloadAll();
         _painter.Dispose();
         foreach (var p in _programs) if (p != null) UnloadShader(p.Shader);
-        foreach (var pp in _pools) UnloadShader(pp.Shader);
+        _pools.Dispose();
         UnloadShader(_clearSky.Shader);
         UnloadShader(_starrySky.Shader);
     }

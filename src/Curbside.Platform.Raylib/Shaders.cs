@@ -261,41 +261,66 @@ internal static class Shaders
 
         """;
 
-    /// <summary>A pool of light: a quad on the ground under a light, or on a wall beside it, in world space.</summary>
-    public const string PoolVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 fragWorld;
-        void main()
-        {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    /// <summary>
+    /// A pool of light: a fan over where one light falls on the ground or a wall, in world space.
+    /// The light comes with each vertex (<see cref="PoolBatch"/>): its position and one over its
+    /// range, its colour (fogged per vertex), and for a spot its direction and cone.
+    /// </summary>
+    public static string PoolVertex(bool spot)
+    {
+        var s = new StringBuilder("""
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec2 vertexTexCoord2;
+            in vec3 vertexNormal;
+            in vec4 vertexTangent;
+            in vec4 vertexColor;
+            uniform mat4 mvp;
+            out vec3 fragWorld;
+            out vec3 lightColor;
+            flat out vec4 lightPos;
+            flat out vec3 surfaceNormal;
+
+            """);
+        if (spot) s.Append("flat out vec4 lightDir;\n");
+        s.Append("""
+            void main()
+            {
+                fragWorld = vertexPosition;
+                lightColor = vec3(vertexTexCoord, vertexTexCoord2.x);
+                lightPos = vertexTangent;
+                // Bytes 1, 128 and 255 stand for -1, 0 and 1.
+                surfaceNormal = (vertexColor.xyz * 255.0 - 128.0) / 127.0;
+
+            """);
+        if (spot) s.Append("    lightDir = vec4(vertexNormal, vertexTexCoord2.y);\n");
+        s.Append("""
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+
+            """);
+        return s.ToString();
+    }
 
     /// <summary>
     /// The light one local light throws on a flat surface (the ground, a wall) at this point;
     /// blended as source × destination alpha + destination (the alpha holds the surface's
-    /// brightness). Its position's w is one over its range. Point lights have no cone to work out,
-    /// and quads wholly nearer than where the fog starts no fog: every pixel of a pool pays for
-    /// whatever its program holds, branch or not.
+    /// brightness). Point lights have no cone to work out: every pixel of a pool pays for whatever
+    /// its program holds, branch or not.
     /// </summary>
-    public static string PoolFragment(bool spot, bool fog)
+    public static string PoolFragment(bool spot)
     {
         var s = new StringBuilder("""
             #version 330
             in vec3 fragWorld;
-            uniform vec4 lightPos;
-            uniform vec4 lightColor;
-            uniform vec3 lightDir;
-            uniform vec3 surfaceNormal;
+            in vec3 lightColor;
+            flat in vec4 lightPos;
+            flat in vec3 surfaceNormal;
             out vec4 finalColor;
 
             """);
-        // Fog's start, and one over its length.
-        if (fog) s.Append("uniform vec3 camPos;\nuniform vec2 fogRange;\n");
+        if (spot) s.Append("flat in vec4 lightDir;\n");
         s.Append("""
             void main()
             {
@@ -307,10 +332,8 @@ internal static class Shaders
                 att *= att;
 
             """);
-        if (spot) s.Append("    att *= smoothstep(lightColor.w, lightColor.w + 0.1, dot(-l, lightDir));\n");
-        s.Append("    vec3 c = lightColor.rgb * (att * (0.25 + 0.75 * max(dot(surfaceNormal, l), 0.0)));\n");
-        if (fog) s.Append("    c *= 1.0 - clamp((length(fragWorld - camPos) - fogRange.x) * fogRange.y, 0.0, 1.0);\n");
-        s.Append("    finalColor = vec4(c, 1.0);\n}\n");
+        if (spot) s.Append("    att *= smoothstep(lightDir.w, lightDir.w + 0.1, dot(-l, lightDir.xyz));\n");
+        s.Append("    finalColor = vec4(lightColor * (att * (0.25 + 0.75 * max(dot(surfaceNormal, l), 0.0))), 1.0);\n}\n");
         return s.ToString();
     }
 

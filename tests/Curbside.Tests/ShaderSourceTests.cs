@@ -16,7 +16,7 @@ public sealed partial class ShaderSourceTests
         return d;
     }
 
-    [GeneratedRegex(@"^\s*(in|out)\s+\w+\s+(\w+)\s*;", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\s*(?:flat\s+)?(in|out)\s+\w+\s+(\w+)\s*;", RegexOptions.Multiline)]
     private static partial Regex Varying();
 
     private static HashSet<string> Declared(string source, string kind) =>
@@ -52,16 +52,20 @@ public sealed partial class ShaderSourceTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void Pool_programs_read_what_their_vertex_stage_writes_and_only_spots_have_a_cone(bool spot, bool fog)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pool_programs_read_what_their_vertex_stage_writes_and_only_spots_have_a_cone(bool spot)
     {
-        var fs = Shaders.PoolFragment(spot, fog);
-        Assert.Subset(Declared(Shaders.PoolVertex, "out"), Declared(fs, "in"));
+        var vs = Shaders.PoolVertex(spot);
+        var fs = Shaders.PoolFragment(spot);
+        var written = Declared(vs, "out");
+        Assert.Equal(written, Declared(fs, "in"));
+        foreach (var name in written) Assert.Matches(new Regex($@"\b{name}\s*=[^=]"), vs);
+        // The light comes with the vertices: no uniforms but the camera's.
+        Assert.DoesNotContain("uniform vec4", fs);
         Assert.Equal(spot, fs.Contains("smoothstep"));
-        Assert.Equal(fog, fs.Contains("uniform vec2 fogRange;"));
+        Assert.Equal(spot, written.Contains("lightDir"));
+        Assert.Equal(CountBraces(vs, '{'), CountBraces(vs, '}'));
         Assert.Equal(CountBraces(fs, '{'), CountBraces(fs, '}'));
     }
 

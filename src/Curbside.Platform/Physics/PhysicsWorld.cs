@@ -57,6 +57,7 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Hosting.GameHost host)
     {
         Host = host;
+        EngineWarmUp.Once();
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.BroadPhaseFilter = new LayerFilter(this);

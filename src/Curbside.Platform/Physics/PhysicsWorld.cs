@@ -144,14 +144,7 @@ public sealed class PhysicsWorld : IDisposable
         // A body switched on again (a pooled car or walker) takes back the engine body it had.
         var jb = rb.State.Spare;
         rb.State.Spare = null;
-        if (jb == null)
-        {
-            jb = _world.CreateRigidBody();
-            rb.State.OnBegin ??= a => OnBeginCollide(rb, a);
-            rb.State.OnEnd ??= a => OnEndCollide(rb, a);
-            jb.BeginCollide += rb.State.OnBegin;
-            jb.EndCollide += rb.State.OnEnd;
-        }
+        jb ??= NewEngineBody(rb);
         jb.Tag = rb;
         jb.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
         jb.Orientation = rot.ToJ();
@@ -231,16 +224,27 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
-    // Prewarm: pooled objects get their engine bodies, shapes and list room at scene start.
-
-    internal void PrewarmBody(RigidBody rb)
+    /// <summary>
+    /// An engine body that reports its contacts as <paramref name="rb"/>'s. On its own because the
+    /// handlers capture the body: in the caller, the capture would allocate on every call, even
+    /// when a pooled body takes its old engine body back.
+    /// </summary>
+    private JBody NewEngineBody(RigidBody rb)
     {
-        if (rb.State.Body != null || rb.State.Spare != null || _disposed) return;
         var jb = _world.CreateRigidBody();
         rb.State.OnBegin ??= a => OnBeginCollide(rb, a);
         rb.State.OnEnd ??= a => OnEndCollide(rb, a);
         jb.BeginCollide += rb.State.OnBegin;
         jb.EndCollide += rb.State.OnEnd;
+        return jb;
+    }
+
+    // Prewarm: pooled objects get their engine bodies, shapes and list room at scene start.
+
+    internal void PrewarmBody(RigidBody rb)
+    {
+        if (rb.State.Body != null || rb.State.Spare != null || _disposed) return;
+        var jb = NewEngineBody(rb);
         jb.Tag = rb;
         Park(jb);
         rb.State.Spare = jb;

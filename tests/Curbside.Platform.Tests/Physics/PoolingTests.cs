@@ -123,6 +123,42 @@ public class PoolingTests
         Assert.True(spent < 700 * 600, $"switching the pool on allocated {spent} bytes");
     }
 
+    [Fact]
+    public void A_pooled_walker_coming_and_going_allocates_nothing()
+    {
+        GameObject walker = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            (walker, _) = Box(s, "Walker", new Vector3(0, 1, 0), Vector3.One);
+            walker.AddComponent<CapsuleCollider>();
+            walker.SetActive(false);
+            walker.Prewarm();
+        });
+        host.Frames(2);
+        // The first outings fill lists once; from then on a spawn and a despawn must be free.
+        for (int i = 0; i < 2; i++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before - FramesCost());
+
+        void Cycle()
+        {
+            using (host.Enter()) walker.SetActive(true);
+            host.Frames(2);
+            using (host.Enter()) walker.SetActive(false);
+            host.Frames(2);
+        }
+
+        // What the frames themselves cost with nothing coming or going, to leave out of the sum.
+        long FramesCost()
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(16);
+            return GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+    }
+
     /// <summary>Makes a pool the way the city does: in its Start, switched off and prewarmed.</summary>
     private sealed class PoolMaker : Component
     {

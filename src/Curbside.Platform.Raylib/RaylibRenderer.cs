@@ -133,7 +133,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var cam = cams[i];
             if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture == null) continue;
             // Off frames of a slow render texture keep its last picture.
-            if (cam.RenderEvery > 1 && host.Time.FrameCount % cam.RenderEvery != 0) continue;
+            if (!cam.PictureDue(host.Time.FrameCount, host.Time.UnscaledTimeSinceStart)) continue;
             DrawCamera(host, cam);
         }
         _profile?.Mark(FrameProfile.Phase.Targets);

@@ -106,10 +106,10 @@ public static partial class GameplayScene
         miniCam.BackgroundColor = Color.FromHex("#2B3A2E");
         // The city's plan (its upward faces) rather than its blocks: a view from straight above.
         miniCam.CullingMask = Layers.Mask(Layers.Default, Layers.Minimap, Layers.Player, Layers.Traffic, Layers.Radar);
-        // The map is small and seen from high up: street clutter would be specks, and half the
-        // frame rate is plenty for it.
+        // The map is small and seen from high up: street clutter would be specks, and fifty
+        // pictures a second are plenty for it, however fast the screen is drawn.
         miniCam.SkipDetail = true;
-        miniCam.RenderEvery = 2;
+        miniCam.MaxPicturesPerSecond = 50f;
         var miniTexture = new RenderTexture(256, 224);
         miniCam.TargetTexture = miniTexture;
         var miniScript = miniGo.AddComponent<miniCameraScript>();

@@ -37,6 +37,30 @@ public sealed class Camera : Component
     /// between (a map view that needs no full frame rate). Screen cameras draw every frame.
     /// </summary>
     public int RenderEvery = 1;
+    /// <summary>
+    /// At most this many pictures a second into its render texture (0: no limit); in between the
+    /// texture keeps the last one. A map needs no more than the eye follows on it, however fast
+    /// the screen itself is drawn.
+    /// </summary>
+    public float MaxPicturesPerSecond;
+    private double _nextPictureAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// Whether this render-texture camera draws in frame <paramref name="frame"/>, at
+    /// <paramref name="now"/> seconds of the unscaled clock; a yes books the next picture.
+    /// </summary>
+    internal bool PictureDue(long frame, double now)
+    {
+        if (RenderEvery > 1 && frame % RenderEvery != 0) return false;
+        if (MaxPicturesPerSecond <= 0f) return true;
+        double interval = 1.0 / MaxPicturesPerSecond;
+        // A frame a little early still counts: at a frame rate just above the limit, waiting for
+        // the exact moment would skip every other frame and halve the rate.
+        if (now < _nextPictureAt - interval * 0.25) return false;
+        // After a stall (a pause, a load) the schedule starts afresh instead of catching up.
+        _nextPictureAt = now - _nextPictureAt > interval ? now + interval : _nextPictureAt + interval;
+        return true;
+    }
     /// <summary>Leaves out the small detail (renderers with a draw distance): a far, small view where it would be a speck.</summary>
     public bool SkipDetail;
     /// <summary>

@@ -118,8 +118,7 @@ internal sealed unsafe class PoolBatch : IDisposable
 
         public Batch(bool spot)
         {
-            Program = LoadShaderFromMemory(Shaders.PoolVertex(spot), Shaders.PoolFragment(spot));
-            if (!IsShaderValid(Program)) throw new InvalidOperationException("a light pool's shader did not compile");
+            Program = RaylibRenderer.Compile(Shaders.PoolVertex(spot), Shaders.PoolFragment(spot), "a light pool's");
             _mesh = new RlMesh(Capacity * PerPool, Capacity * Ring);
             _mesh.AllocVertices();
             _mesh.AllocTexCoords();

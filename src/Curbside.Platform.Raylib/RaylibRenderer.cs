@@ -422,7 +422,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>A program from its two stages; a failed compile is a startup error that says whose it was.</summary>
-    private static Shader Compile(string vs, string fs, string whose)
+    internal static Shader Compile(string vs, string fs, string whose)
     {
         var s = LoadShaderFromMemory(vs, fs);
         if (!IsShaderValid(s)) throw new InvalidOperationException($"{whose} shader did not compile");

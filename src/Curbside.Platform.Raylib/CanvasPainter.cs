@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbside.Platform.Rendering;
+using Curbside.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Curbside.Platform.Rendering.Color;
@@ -11,7 +12,7 @@ namespace Curbside.Platform.Raylib;
 /// rlgl's matrix stack, so shapes, text and textures scale with the window; clips are turned into
 /// window-pixel scissor boxes.
 /// </summary>
-public sealed class CanvasPainter : ICanvasPainter, IGui, IDisposable
+public sealed class CanvasPainter : ICanvasPainter, IShapePictures, IGui, IDisposable
 {
     private readonly RaylibHost _window;
     private readonly List<Matrix3x2> _transforms = new();
@@ -25,6 +26,55 @@ public sealed class CanvasPainter : ICanvasPainter, IGui, IDisposable
     {
         _window = window;
         LoadFonts();
+        _pictures = new ShapePictureStore(window.Log);
+    }
+
+    private readonly ShapePictureStore _pictures;
+    private bool _making;
+
+    /// <summary>Kept shape pictures: how many there are and how often the store filled up.</summary>
+    public (int Count, int Resets) Pictures => (_pictures.Atlas.Count, _pictures.Atlas.Resets);
+
+    /// <summary>Makes the shape pictures asked for last frame; called before the overlay is begun, outside any transform.</summary>
+    internal void MakePictures()
+    {
+        _pictures.Atlas.NextFrame();
+        if (_pictures.Atlas.Due.Count == 0) return;
+        _making = true;
+        try { _pictures.MakeDue(this, ref _current); }
+        finally { _making = false; }
+    }
+
+    /// <summary>
+    /// Shows a kept picture of the shape when there is one; otherwise asks for one and leaves the
+    /// painting to the caller. Pictures are kept per size in window pixels, so a shape being scaled
+    /// (a tween, a pressed button) is painted until it holds still.
+    /// </summary>
+    public bool TryPaint(in ShapeArt art, in RectF rect, float fade)
+    {
+        if (_making || !_pictures.Ready) return false;
+        // Our transforms only ever rotate and scale evenly: the scale is the length of a column.
+        float scale = MathF.Sqrt(_current.M11 * _current.M11 + _current.M12 * _current.M12);
+        if (!(scale > 0.05f)) return false;
+        var key = new ShapePictureStore.Key(art, scale);
+        if (!_pictures.Atlas.TryGet(key, out var cell))
+        {
+            if (ShapePictureStore.Fits(key)) _pictures.Atlas.Ask(key, key.TexelsWide, key.TexelsHigh);
+            return false;
+        }
+        _calls++;
+        float m = ShapeArt.Margin, s = key.Scale;
+        var dest = new Rectangle(rect.X - m, rect.Y - m, cell.Width / s, cell.Height / s);
+        if (MathF.Abs(_current.M12) < 1e-5f && MathF.Abs(_current.M21) < 1e-5f)
+        {
+            // Unturned: put the picture's texels on whole window pixels, so it shows as it was made.
+            float px = dest.X * _current.M11 + _current.M31, py = dest.Y * _current.M22 + _current.M32;
+            dest.X += (MathF.Round(px) - px) / _current.M11;
+            dest.Y += (MathF.Round(py) - py) / _current.M22;
+        }
+        var tint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)MathF.Round(fade * 255f), 0, 255));
+        DrawTexturePro(_pictures.Texture, _pictures.Source(cell), dest, Vector2.Zero, 0f, tint);
+        return true;
     }
 
     /// <summary>The font file in use, or null for raylib's built-in one.</summary>
@@ -255,6 +305,7 @@ public sealed class CanvasPainter : ICanvasPainter, IGui, IDisposable
 
     public void Dispose()
     {
+        _pictures.Dispose();
         if (!_ownFonts) return;
         UnloadFont(_regular);
         if (_bold.Texture.Id != _regular.Texture.Id) UnloadFont(_bold);

@@ -99,81 +99,32 @@ public sealed class Image : Graphic
         if (FillMethod != FillMethod.None && _fillAmount <= 0f) return;
         var dest = PreserveAspect ? FitAspect(rect) : rect;
 
-        if (Shadow)
+        if (!HasPicture && FillMethod == FillMethod.None)
         {
-            var sc = UiTheme.Shadow.WithAlpha(UiTheme.Shadow.A * color.A);
-            var s1 = new RectF(dest.X - 1f, dest.Y + UiTheme.ShadowOffset - 1f, dest.Width + 2f, dest.Height + 2f);
-            // Under an opaque shape only the shadow's rim shows: on the software rasteriser every
-            // blended pixel counts, and panels cover much of the screen.
-            bool hides = color.A >= HidingAlpha && !HasPicture && FillMethod == FillMethod.None;
-            PaintShadow(painter, s1, sc.WithAlpha(sc.A * 0.5f), 2f, hides ? dest : null);
-            PaintShadow(painter, new RectF(dest.X, dest.Y + UiTheme.ShadowOffset * 0.6f, dest.Width, dest.Height), sc, 0f, hides ? dest : null);
+            // A plain shape: painted from its values alone, so the painter may show a kept picture of it.
+            if (painter is IShapePictures pictures && (Shape != ImageShape.Rect || Shadow || Outline.A > 0f))
+            {
+                // A fade (a group's alpha, a greyed button) is left out of the picture and applied when it is shown.
+                float own = Color.A;
+                float fade = own > 0f && color.A < own ? color.A / own : 1f;
+                var unfaded = fade < 1f ? color.WithAlpha(own) : color;
+                if (pictures.TryPaint(new ShapeArt(Shape, dest.Width, dest.Height, CornerRadius, RingThickness, unfaded, Outline, Shadow), dest, fade)) return;
+            }
+            new ShapeArt(Shape, dest.Width, dest.Height, CornerRadius, RingThickness, color, Outline, Shadow).Paint(painter, dest);
+            return;
         }
 
+        if (Shadow) ShapeArt.PaintShadows(painter, Shape, CornerRadius, RingThickness, dest, color.A, hides: false);
         if (HasPicture) PaintPicture(painter, dest, color);
         else if (FillMethod == FillMethod.Radial) PaintRadial(painter, dest, color);
-        else PaintShape(painter, FilledPart(dest), color, 1f, expand: 0f);
+        else ShapeArt.PaintShape(painter, Shape, CornerRadius, RingThickness, FilledPart(dest), color, 0f);
 
         if (Outline.A > 0f && FillMethod == FillMethod.None)
-        {
-            var oc = Outline.WithAlpha(Outline.A * color.A);
-            if (Shape == ImageShape.Circle || Shape == ImageShape.Ring)
-            {
-                float r = MathF.Min(dest.Width, dest.Height) / 2f;
-                painter.FillRing(dest.Center, r - 2f, r, 0f, 360f, oc);
-            }
-            else painter.StrokeRoundedRect(dest, Shape == ImageShape.Rect ? 0f : CornerRadius, 2f, oc);
-        }
+            ShapeArt.PaintOutline(painter, Shape, CornerRadius, dest, Outline.WithAlpha(Outline.A * color.A));
     }
 
     /// <summary>Shapes this opaque hide what is painted under them (through a translucent panel a missing middle shows as a lighter box).</summary>
-    public const float HidingAlpha = 0.995f;
-
-    /// <summary>
-    /// A shadow shape at <paramref name="r"/>; when <paramref name="cover"/> is given, the shape
-    /// painted over it there, the part the cover hides is left out where that is simple to do.
-    /// </summary>
-    private void PaintShadow(ICanvasPainter painter, in RectF r, Color color, float expand, RectF? cover)
-    {
-        var e = expand > 0f ? new RectF(r.X - expand, r.Y - expand, r.Width + 2 * expand, r.Height + 2 * expand) : r;
-        if (cover is { } c && Shape == ImageShape.RoundedRect)
-        {
-            float radius = MathF.Min(CornerRadius + expand, MathF.Min(e.Width, e.Height) / 2f);
-            float coverRadius = MathF.Min(CornerRadius, MathF.Min(c.Width, c.Height) / 2f);
-            // The rim's middle is the shadow inset by its radius: left out when the cover holds all its corners.
-            var middle = new RectF(e.X + radius, e.Y + radius, e.Width - 2 * radius, e.Height - 2 * radius);
-            if (middle.Width > 0f && middle.Height > 0f && InsideRounded(c, coverRadius, middle))
-            {
-                painter.FillRoundedRim(e, radius, radius, color);
-                return;
-            }
-        }
-        else if (cover is { } d && Shape == ImageShape.Circle)
-        {
-            float outer = MathF.Min(e.Width, e.Height) / 2f;
-            float inner = MathF.Min(d.Width, d.Height) / 2f - Vector2.Distance(e.Center, d.Center);
-            if (inner > 1f && inner < outer)
-            {
-                painter.FillRing(e.Center, inner, outer, 0f, 360f, color);
-                return;
-            }
-        }
-        PaintShape(painter, r, color, 1f, expand);
-    }
-
-    /// <summary>Whether all of <paramref name="box"/> lies inside the rounded rect <paramref name="r"/> with corner <paramref name="radius"/>.</summary>
-    internal static bool InsideRounded(in RectF r, float radius, in RectF box)
-    {
-        Span<Vector2> corners = [new(box.Left, box.Top), new(box.Right, box.Top), new(box.Left, box.Bottom), new(box.Right, box.Bottom)];
-        foreach (var p in corners)
-        {
-            if (p.X < r.Left || p.X > r.Right || p.Y < r.Top || p.Y > r.Bottom) return false;
-            // Nearest point of the rounded rect's inner box: outside it, the corner's circle decides.
-            var q = Vector2.Clamp(p, new Vector2(r.Left + radius, r.Top + radius), new Vector2(r.Right - radius, r.Bottom - radius));
-            if (Vector2.DistanceSquared(p, q) > radius * radius) return false;
-        }
-        return true;
-    }
+    public const float HidingAlpha = ShapeArt.HidingAlpha;
 
     /// <summary>The part of the rect a horizontal or vertical fill keeps.</summary>
     public RectF FilledPart(in RectF r) => FillMethod switch
@@ -186,29 +137,6 @@ public sealed class Image : Graphic
             : new RectF(r.X, r.Bottom - r.Height * _fillAmount, r.Width, r.Height * _fillAmount),
         _ => r,
     };
-
-    private void PaintShape(ICanvasPainter painter, in RectF r, Color color, float fraction, float expand)
-    {
-        var e = expand > 0f ? new RectF(r.X - expand, r.Y - expand, r.Width + 2 * expand, r.Height + 2 * expand) : r;
-        switch (Shape)
-        {
-            case ImageShape.Rect:
-                painter.FillRect(e, color);
-                break;
-            case ImageShape.RoundedRect:
-                painter.FillRoundedRect(e, MathF.Min(CornerRadius + expand, MathF.Min(e.Width, e.Height) / 2f), color);
-                break;
-            case ImageShape.Circle:
-                painter.FillCircle(e.Center, MathF.Min(e.Width, e.Height) / 2f, color);
-                break;
-            case ImageShape.Ring:
-            {
-                float outer = MathF.Min(e.Width, e.Height) / 2f;
-                painter.FillRing(e.Center, outer * (1f - RingThickness), outer, 0f, 360f * fraction, color);
-                break;
-            }
-        }
-    }
 
     private void PaintRadial(ICanvasPainter painter, in RectF r, Color color)
     {

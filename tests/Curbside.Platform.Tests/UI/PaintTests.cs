@@ -153,7 +153,7 @@ public class PaintTests
                 // The band is as wide as the corner, so the middle it leaves out is a plain box under the panel.
                 Assert.Equal(shadow.A, shadow.B);
                 var middle = new RectF(shadow.Bounds.X + shadow.A, shadow.Bounds.Y + shadow.A, shadow.Bounds.Width - 2 * shadow.A, shadow.Bounds.Height - 2 * shadow.A);
-                Assert.True(Image.InsideRounded(body, 12f, middle));
+                Assert.True(ShapeArt.InsideRounded(body, 12f, middle));
             }
         }
     }
@@ -166,5 +166,5 @@ public class PaintTests
     [InlineData(-1f, 10f, 20f, 20f, false)]
     [InlineData(10f, 10f, 95f, 20f, false)]
     public void A_box_is_inside_a_rounded_rect_only_with_all_its_corners(float x, float y, float w, float h, bool inside) =>
-        Assert.Equal(inside, Image.InsideRounded(new RectF(0, 0, 100, 60), 10f, new RectF(x, y, w, h)));
+        Assert.Equal(inside, ShapeArt.InsideRounded(new RectF(0, 0, 100, 60), 10f, new RectF(x, y, w, h)));
 }

@@ -12,7 +12,7 @@ namespace Curbside.Platform.Raylib;
 /// rlgl's matrix stack, so shapes, text and textures scale with the window; clips are turned into
 /// window-pixel scissor boxes.
 /// </summary>
-public sealed class CanvasPainter : ICanvasPainter, IShapePictures, IGui, IDisposable
+public sealed class CanvasPainter : ICanvasPainter, IKeptPictures, IGui, IDisposable
 {
     private readonly RaylibHost _window;
     private readonly List<Matrix3x2> _transforms = new();
@@ -50,21 +50,31 @@ public sealed class CanvasPainter : ICanvasPainter, IShapePictures, IGui, IDispo
     /// painting to the caller. Pictures are kept per size in window pixels, so a shape being scaled
     /// (a tween, a pressed button) is painted until it holds still.
     /// </summary>
-    public bool TryPaint(in ShapeArt art, in RectF rect, float fade)
+    public bool TryPaint(in ShapeArt art, in RectF rect, float fade) =>
+        !_making && Scale() is float s && Show(new ShapePictureStore.Key(art, s), new Vector2(rect.X, rect.Y), fade);
+
+    public bool TryPaint(in TextArt art, Vector2 topLeft, float fade) =>
+        !_making && Scale() is float s && Show(new ShapePictureStore.Key(art, s), topLeft, fade);
+
+    /// <summary>How many window pixels a canvas unit is now; null when pictures are off.</summary>
+    private float? Scale()
     {
-        if (_making || !_pictures.Ready) return false;
+        if (!_pictures.Ready) return null;
         // Our transforms only ever rotate and scale evenly: the scale is the length of a column.
         float scale = MathF.Sqrt(_current.M11 * _current.M11 + _current.M12 * _current.M12);
-        if (!(scale > 0.05f)) return false;
-        var key = new ShapePictureStore.Key(art, scale);
+        return scale > 0.05f ? scale : null;
+    }
+
+    private bool Show(in ShapePictureStore.Key key, Vector2 topLeft, float fade)
+    {
         if (!_pictures.Atlas.TryGet(key, out var cell))
         {
             if (ShapePictureStore.Fits(key)) _pictures.Atlas.Ask(key, key.TexelsWide, key.TexelsHigh);
             return false;
         }
         _calls++;
-        float m = ShapeArt.Margin, s = key.Scale;
-        var dest = new Rectangle(rect.X - m, rect.Y - m, cell.Width / s, cell.Height / s);
+        float m = key.Margin, s = key.Scale;
+        var dest = new Rectangle(topLeft.X - m, topLeft.Y - m, cell.Width / s, cell.Height / s);
         if (MathF.Abs(_current.M12) < 1e-5f && MathF.Abs(_current.M21) < 1e-5f)
         {
             // Unturned: put the picture's texels on whole window pixels, so it shows as it was made.

@@ -8,32 +8,52 @@ using static Raylib_cs.Raylib;
 namespace Curbside.Platform.Raylib;
 
 /// <summary>
-/// The overlay's kept shape pictures: one texture they are packed in, made on a scratch texture.
+/// The overlay's kept pictures of shapes and lines of text: one texture they are packed in, made
+/// on a scratch texture.
 /// A panel with its shadow and outline, a round button, the wheel: each is tens of triangles in a
 /// few overlapping layers, and on the software rasteriser the tile under a fan's middle is worked
-/// through by every triangle of it. Its picture is one quad.
+/// through by every triangle of it. A bold label with a shadow is its glyphs three times over.
+/// Its picture is one quad.
 /// </summary>
 internal sealed class ShapePictureStore : IDisposable
 {
-    /// <summary>A shape at a size in window pixels (its scale, in steps of 1/1024).</summary>
+    /// <summary>A shape or a line of text at a size in window pixels (its scale, in steps of 1/1024).</summary>
     public readonly struct Key : IEquatable<Key>
     {
-        public readonly ShapeArt Art;
+        public readonly ShapeArt Shape;
+        public readonly TextArt Text;
+        public readonly bool IsText;
         private readonly int _scale;
 
         public Key(in ShapeArt art, float scale)
         {
-            Art = art;
+            Shape = art;
+            _scale = (int)MathF.Round(scale * 1024f);
+        }
+
+        public Key(in TextArt art, float scale)
+        {
+            Text = art;
+            IsText = true;
             _scale = (int)MathF.Round(scale * 1024f);
         }
 
         public float Scale => _scale / 1024f;
-        public int TexelsWide => (int)MathF.Ceiling((Art.Width + 2f * ShapeArt.Margin) * Scale);
-        public int TexelsHigh => (int)MathF.Ceiling((Art.Height + 2f * ShapeArt.Margin) * Scale);
+        /// <summary>Room round the art's box, in canvas units.</summary>
+        public float Margin => IsText ? Text.Margin : ShapeArt.Margin;
+        public int TexelsWide => (int)MathF.Ceiling(((IsText ? Text.Width : Shape.Width) + 2f * Margin) * Scale);
+        public int TexelsHigh => (int)MathF.Ceiling(((IsText ? Text.Size : Shape.Height) + 2f * Margin) * Scale);
 
-        public bool Equals(Key o) => _scale == o._scale && Art.Equals(o.Art);
+        /// <summary>Paints the art with its box's top-left corner at the origin.</summary>
+        public void Paint(CanvasPainter painter)
+        {
+            if (IsText) Text.Paint(painter, Vector2.Zero);
+            else Shape.Paint(painter, new RectF(0f, 0f, Shape.Width, Shape.Height));
+        }
+
+        public bool Equals(Key o) => _scale == o._scale && IsText == o.IsText && (IsText ? Text.Equals(o.Text) : Shape.Equals(o.Shape));
         public override bool Equals(object? obj) => obj is Key k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(Art, _scale);
+        public override int GetHashCode() => IsText ? HashCode.Combine(Text, _scale) : HashCode.Combine(Shape, _scale);
     }
 
     public const int AtlasSize = 1024, ScratchSize = 512;
@@ -89,12 +109,12 @@ internal sealed class ShapePictureStore : IDisposable
             // GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA for colour; GL_ONE, GL_ONE_MINUS_SRC_ALPHA for alpha.
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
             BeginBlendMode(BlendMode.CustomSeparate);
-            float s = key.Scale, m = ShapeArt.Margin * s;
+            float s = key.Scale, m = key.Margin * s;
             Rlgl.PushMatrix();
             Rlgl.Translatef(m, m, 0f);
             Rlgl.Scalef(s, s, 1f);
             current = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(m, m);
-            key.Art.Paint(painter, new RectF(0f, 0f, key.Art.Width, key.Art.Height));
+            key.Paint(painter);
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
             EndBlendMode();

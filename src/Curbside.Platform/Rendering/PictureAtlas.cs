@@ -12,9 +12,14 @@ public readonly record struct AtlasCell(int X, int Y, int Width, int Height);
 /// </summary>
 public sealed class PictureAtlas<TKey> where TKey : struct, IEquatable<TKey>
 {
-    private readonly Dictionary<TKey, AtlasCell> _cells = new();
-    private readonly Dictionary<TKey, int> _asked = new();
-    private readonly List<(TKey Key, AtlasCell Cell)> _due = new();
+    // Sized up front: a table growing while the overlay is drawn would allocate in the middle of play.
+    private readonly Dictionary<TKey, AtlasCell> _cells = new(MaxPictures);
+    private readonly Dictionary<TKey, int> _asked = new(MaxAsked + 1);
+    private readonly List<(TKey Key, AtlasCell Cell)> _due;
+    private const int MaxAsked = 512;
+
+    /// <summary>Pictures kept at most: past that the atlas counts as full.</summary>
+    public const int MaxPictures = 1024;
     private int _frame, _shelfY, _shelfHeight, _shelfX;
 
     public PictureAtlas(int width, int height, int makesPerFrame = 6)
@@ -23,6 +28,7 @@ public sealed class PictureAtlas<TKey> where TKey : struct, IEquatable<TKey>
         Width = width;
         Height = height;
         MakesPerFrame = Math.Max(1, makesPerFrame);
+        _due = new List<(TKey, AtlasCell)>(MakesPerFrame);
     }
 
     public int Width { get; }
@@ -43,7 +49,7 @@ public sealed class PictureAtlas<TKey> where TKey : struct, IEquatable<TKey>
     {
         _frame++;
         // Keys asked for once and never again (tweens) must not pile up.
-        if (_asked.Count > 512) _asked.Clear();
+        if (_asked.Count > MaxAsked) _asked.Clear();
     }
 
     /// <summary>Whether a picture for <paramref name="key"/> is made and where; only made pictures are found.</summary>
@@ -66,7 +72,7 @@ public sealed class PictureAtlas<TKey> where TKey : struct, IEquatable<TKey>
         bool again = _asked.TryGetValue(key, out int last) && last == _frame - 1;
         _asked[key] = _frame;
         if (!again || _due.Count >= MakesPerFrame) return false;
-        if (!Place(width, height, out var cell))
+        if (_cells.Count >= MaxPictures || !Place(width, height, out var cell))
         {
             // Full: start again with only what is still asked for.
             Clear();

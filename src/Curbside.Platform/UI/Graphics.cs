@@ -102,7 +102,7 @@ public sealed class Image : Graphic
         if (!HasPicture && FillMethod == FillMethod.None)
         {
             // A plain shape: painted from its values alone, so the painter may show a kept picture of it.
-            if (painter is IShapePictures pictures && (Shape != ImageShape.Rect || Shadow || Outline.A > 0f))
+            if (painter is IKeptPictures pictures && (Shape != ImageShape.Rect || Shadow || Outline.A > 0f))
             {
                 // A fade (a group's alpha, a greyed button) is left out of the picture and applied when it is shown.
                 float own = Color.A;

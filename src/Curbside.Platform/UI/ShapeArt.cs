@@ -5,7 +5,7 @@ namespace Curbside.Platform.UI;
 
 /// <summary>
 /// A plain shape as an <see cref="Image"/> paints it: its shadow, its fill and its outline. The
-/// same values always give the same pixels, so a painter can keep a picture of it (<see cref="IShapePictures"/>).
+/// same values always give the same pixels, so a painter can keep a picture of it (<see cref="IKeptPictures"/>).
 /// </summary>
 public readonly struct ShapeArt : IEquatable<ShapeArt>
 {
@@ -143,14 +143,18 @@ public readonly struct ShapeArt : IEquatable<ShapeArt>
 }
 
 /// <summary>
-/// A painter that can keep pictures of plain shapes and show one instead of painting the shape
-/// again (one textured quad in place of a shadow, a fill and an outline).
+/// A painter that can keep pictures of plain shapes and lines of text and show one instead of
+/// painting them again (one textured quad in place of a shadow, a fill and an outline, or of a
+/// shadow and two passes of glyphs).
 /// </summary>
-public interface IShapePictures
+public interface IKeptPictures
 {
     /// <summary>
     /// Shows the kept picture of <paramref name="art"/> in <paramref name="rect"/>, faded by
     /// <paramref name="fade"/>; false when there is none yet, and the caller paints the shape itself.
     /// </summary>
     bool TryPaint(in ShapeArt art, in RectF rect, float fade);
+
+    /// <summary>The same for a line of text whose left end is at <paramref name="topLeft"/>.</summary>
+    bool TryPaint(in TextArt art, Vector2 topLeft, float fade);
 }

@@ -106,16 +106,22 @@ public sealed class Text : Graphic
             TextAlign.Right => rect.Right,
             _ => rect.X + rect.Width / 2f,
         };
-        float boldOffset = MathF.Max(1f, _fontSize / 28f);
-        var shadow = UiTheme.TextShadow.WithAlpha(UiTheme.TextShadow.A * color.A);
+        var pictures = painter as IKeptPictures;
+        // A fade (a group's alpha, a greyed button) is left out of a kept picture and applied when it is shown.
+        float own = Color.A;
+        float fade = pictures != null && own > 0f && color.A < own ? color.A / own : 1f;
+        var unfaded = fade < 1f ? color.WithAlpha(own) : color;
         for (int i = 0; i < _lines.Count; i++)
         {
             var pos = new Vector2(x, y + i * lineHeight);
             var line = _lines[i];
-            if (Shadow) painter.Text(line, pos + new Vector2(boldOffset, boldOffset * 1.5f), _fontSize, shadow, Align);
-            painter.Text(line, pos, _fontSize, color, Align);
-            // No bold face in the painter: a second pass a hair to the right reads as bold.
-            if (Bold) painter.Text(line, pos + new Vector2(boldOffset, 0f), _fontSize, color, Align);
+            if (pictures != null && line.Length > 0)
+            {
+                float w = painter.MeasureText(line, _fontSize).X;
+                var left = new Vector2(Align switch { TextAlign.Center => pos.X - w / 2f, TextAlign.Right => pos.X - w, _ => pos.X }, pos.Y);
+                if (pictures.TryPaint(new TextArt(line, _fontSize, w, unfaded, Shadow, Bold), left, fade)) continue;
+            }
+            new TextArt(line, _fontSize, 0f, color, Shadow, Bold).Paint(painter, pos, Align);
         }
     }
 }

@@ -109,4 +109,21 @@ public class PictureAtlasTests
         }
         Assert.Equal(1, atlas.Resets);
     }
+
+    [Fact]
+    public void Past_its_count_of_pictures_the_atlas_counts_as_full_however_small_they_are()
+    {
+        var atlas = new PictureAtlas<K>(4096, 4096, makesPerFrame: 256);
+        for (int batch = 0; batch < PictureAtlas<K>.MaxPictures / 256; batch++)
+            for (int frame = 0; frame < 2; frame++)
+            {
+                atlas.NextFrame();
+                for (int i = 0; i < 256; i++) atlas.Ask(new K(batch * 256 + i), 2, 2);
+                atlas.Made();
+            }
+        Assert.Equal((PictureAtlas<K>.MaxPictures, 0), (atlas.Count, atlas.Resets));
+        Make(atlas, new K(-1), 2, 2);
+        Assert.Equal(1, atlas.Resets);
+        Assert.Equal(1, atlas.Count);
+    }
 }

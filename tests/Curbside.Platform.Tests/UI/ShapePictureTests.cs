@@ -7,14 +7,21 @@ namespace Curbside.Platform.Tests.UI;
 public class ShapePictureTests
 {
     /// <summary>A painter that has pictures of some shapes: it records what it was asked to show and paints the rest.</summary>
-    private sealed class PicturePainter(bool has) : ICanvasPainter, IShapePictures
+    private sealed class PicturePainter(bool has) : ICanvasPainter, IKeptPictures
     {
         public readonly RecordingPainter Inner = new();
         public readonly List<(ShapeArt Art, RectF Rect, float Fade)> Shown = new();
+        public readonly List<(TextArt Art, Vector2 TopLeft, float Fade)> Lines = new();
 
         public bool TryPaint(in ShapeArt art, in RectF rect, float fade)
         {
             if (has) Shown.Add((art, rect, fade));
+            return has;
+        }
+
+        public bool TryPaint(in TextArt art, Vector2 topLeft, float fade)
+        {
+            if (has) Lines.Add((art, topLeft, fade));
             return has;
         }
 
@@ -131,5 +138,43 @@ public class ShapePictureTests
         Assert.NotEqual(a, new ShapeArt(ImageShape.Circle, 50, 50, 4f, 0.1f, white, Color.Clear, false));
         Assert.NotEqual(new ShapeArt(ImageShape.RoundedRect, 50, 50, 4f, 0f, white, Color.Clear, true),
                         new ShapeArt(ImageShape.RoundedRect, 50, 50, 6f, 0f, white, Color.Clear, true));
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, 100f)]
+    [InlineData(TextAlign.Center, 180f - 15f)]
+    [InlineData(TextAlign.Right, 260f - 30f)]
+    public void A_label_line_is_shown_as_one_picture_placed_by_its_alignment(TextAlign align, float left)
+    {
+        using var f = new UiFixture();
+        var label = f.Element("Speed", 100, 80, 160, 40).AddComponent<Text>();
+        label.Value = "42 km";
+        label.FontSize = 12f; // 6 units a glyph in the recording painter: 30 wide
+        label.Align = align;
+        label.Bold = true;
+        label.Shadow = true;
+        label.Color = new Color(1f, 0.8f, 0.2f, 0.9f);
+        var group = f.CanvasObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+
+        var none = new PicturePainter(has: false);
+        f.Canvas.Paint(none);
+        // Without a picture: the shadow, the glyphs and the bold pass, as always.
+        Assert.Equal(f.Paint().Ops, none.Inner.Ops);
+        Assert.Equal(3, none.Inner.Ops.Count(o => o.Kind == "text"));
+
+        var some = new PicturePainter(has: true);
+        f.Canvas.Paint(some);
+        Assert.DoesNotContain(some.Inner.Ops, o => o.Kind == "text");
+        var (art, topLeft, fade) = Assert.Single(some.Lines);
+        Assert.Equal(new Vector2(left, 80f + (40f - 12f) / 2f), topLeft);
+        Assert.Equal(("42 km", 30f, true, true), (art.Line, art.Width, art.Shadow, art.Bold));
+        Assert.Equal(label.Color, art.Color);
+        Assert.Equal(0.5f, fade, 3);
+        // The picture holds all three passes.
+        var inside = new RecordingPainter();
+        art.Paint(inside, topLeft);
+        Assert.All(inside.Ops, o => Assert.True(o.Bounds.Left >= topLeft.X - art.Margin && o.Bounds.Top >= topLeft.Y - art.Margin &&
+                                                o.Bounds.Top + art.Size <= topLeft.Y + art.Size + art.Margin, o.ToString()));
     }
 }

@@ -67,9 +67,9 @@ internal sealed class ShapePictureStore : IDisposable
         try
         {
             _straighten = RaylibRenderer.Compile(StraightenVertex, StraightenFragment, "shape picture");
-            _atlas = LoadRenderTexture(AtlasSize, AtlasSize);
-            _scratch = LoadRenderTexture(ScratchSize, ScratchSize);
-            Ready = IsRenderTextureValid(_atlas) && IsRenderTextureValid(_scratch);
+            _atlas = ColourTarget(AtlasSize);
+            _scratch = ColourTarget(ScratchSize);
+            Ready = _atlas.Id != 0 && _scratch.Id != 0;
             if (Ready) SetTextureFilter(_atlas.Texture, TextureFilter.Bilinear);
         }
         catch (InvalidOperationException e)
@@ -80,6 +80,26 @@ internal sealed class ShapePictureStore : IDisposable
     }
 
     public bool Ready { get; private set; }
+
+    /// <summary>A square render texture with no depth buffer: flat pictures need none.</summary>
+    private static unsafe RenderTexture2D ColourTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        uint tex = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete) return target;
+        UnloadRenderTexture(target);
+        return default;
+    }
 
     public Texture2D Texture => _atlas.Texture;
 

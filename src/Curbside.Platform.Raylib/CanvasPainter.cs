@@ -36,9 +36,9 @@ public sealed class CanvasPainter : ICanvasPainter, IKeptPictures, IGui, IDispos
     public (int Count, int Resets) Pictures => (_pictures.Atlas.Count, _pictures.Atlas.Resets);
 
     /// <summary>Makes the shape pictures asked for last frame; called before the overlay is begun, outside any transform.</summary>
-    internal void MakePictures()
+    internal void MakePictures(double now)
     {
-        _pictures.Atlas.NextFrame();
+        _pictures.Atlas.NextFrame(now);
         if (_pictures.Atlas.Due.Count == 0) return;
         _making = true;
         try { _pictures.MakeDue(this, ref _current); }

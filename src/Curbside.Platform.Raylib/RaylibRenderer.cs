@@ -734,7 +734,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             while (j >= 0 && _layers[j].SortOrder > l.SortOrder) { _layers[j + 1] = _layers[j]; j--; }
             _layers[j + 1] = l;
         }
-        _painter.MakePictures();
+        _painter.MakePictures(host.Time.UnscaledTimeSinceStart);
         _painter.Begin();
         for (int i = 0; i < _layers.Count; i++)
             if (_layers[i].IsShown) _layers[i].Paint(_painter);

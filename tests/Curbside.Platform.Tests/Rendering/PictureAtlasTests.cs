@@ -6,12 +6,17 @@ public class PictureAtlasTests
 {
     private readonly record struct K(int Id);
 
+    private double _now;
+
+    /// <summary>The next frame, a sixtieth of a second on.</summary>
+    private void Next(PictureAtlas<K> atlas, double step = 1.0 / 60) => atlas.NextFrame(_now += step);
+
     /// <summary>Asks for <paramref name="key"/> on consecutive frames until it is made; returns its cell.</summary>
-    private static AtlasCell Make(PictureAtlas<K> atlas, K key, int w, int h)
+    private AtlasCell Make(PictureAtlas<K> atlas, K key, int w, int h)
     {
         for (int frame = 0; frame < 4; frame++)
         {
-            atlas.NextFrame();
+            Next(atlas);
             if (atlas.TryGet(key, out var cell)) return cell;
             atlas.Ask(key, w, h);
             atlas.Made();
@@ -22,16 +27,16 @@ public class PictureAtlasTests
     [Fact]
     public void A_picture_is_made_only_once_it_is_asked_for_on_two_frames_in_a_row()
     {
-        var atlas = new PictureAtlas<K>(256, 256);
+        var atlas = new PictureAtlas<K>(256, 256, steadyFor: 0);
         var key = new K(1);
-        atlas.NextFrame();
+        Next(atlas);
         Assert.False(atlas.Ask(key, 40, 20));
         Assert.Empty(atlas.Due);
         // A gap of a frame starts the count again: a tween's sizes are each asked for once.
-        atlas.NextFrame();
-        atlas.NextFrame();
+        Next(atlas);
+        Next(atlas);
         Assert.False(atlas.Ask(key, 40, 20));
-        atlas.NextFrame();
+        Next(atlas);
         Assert.True(atlas.Ask(key, 40, 20));
         var (dueKey, cell) = Assert.Single(atlas.Due);
         Assert.Equal(key, dueKey);
@@ -44,16 +49,42 @@ public class PictureAtlasTests
         Assert.Equal(cell, found);
     }
 
+    [Theory]
+    // A label that holds still is made once it has held for a tenth of a second …
+    [InlineData(1.0 / 60, 8, true)]
+    [InlineData(1.0 / 240, 26, true)]
+    // … and one that changes faster (a distance counting down) never is, however fast the frames.
+    [InlineData(1.0 / 60, 5, false)]
+    [InlineData(1.0 / 240, 20, false)]
+    public void A_picture_is_made_only_once_it_has_been_asked_for_without_a_break_for_a_while(double step, int frames, bool made)
+    {
+        var atlas = new PictureAtlas<K>(256, 256, steadyFor: 0.1);
+        bool due = false;
+        for (int i = 0; i < frames; i++)
+        {
+            Next(atlas, step);
+            due |= atlas.Ask(new K(1), 10, 10);
+        }
+        Assert.Equal(made, due);
+        // A break of one frame starts the wait again.
+        var other = new K(2);
+        for (int i = 0; i < 100; i++)
+        {
+            Next(atlas, step);
+            if (i % 5 != 4) Assert.False(atlas.Ask(other, 10, 10));
+        }
+    }
+
     [Fact]
     public void Only_a_few_are_made_a_frame_and_the_rest_follow()
     {
-        var atlas = new PictureAtlas<K>(512, 512, makesPerFrame: 3);
-        atlas.NextFrame();
+        var atlas = new PictureAtlas<K>(512, 512, makesPerFrame: 3, steadyFor: 0);
+        Next(atlas);
         for (int i = 0; i < 7; i++) atlas.Ask(new K(i), 30, 30);
         int made = 0;
         for (int frame = 0; frame < 4; frame++)
         {
-            atlas.NextFrame();
+            Next(atlas);
             for (int i = 0; i < 7; i++)
                 if (!atlas.TryGet(new K(i), out _)) atlas.Ask(new K(i), 30, 30);
             Assert.True(atlas.Due.Count <= 3);
@@ -67,7 +98,7 @@ public class PictureAtlasTests
     [Fact]
     public void Cells_never_overlap_and_keep_inside_the_texture()
     {
-        var atlas = new PictureAtlas<K>(512, 512, makesPerFrame: 64);
+        var atlas = new PictureAtlas<K>(512, 512, makesPerFrame: 64, steadyFor: 0);
         var rng = new Random(7);
         var cells = new List<AtlasCell>();
         for (int i = 0; i < 60; i++) cells.Add(Make(atlas, new K(i), rng.Next(4, 90), rng.Next(4, 60)));
@@ -91,7 +122,7 @@ public class PictureAtlasTests
     [Fact]
     public void A_full_atlas_starts_again_and_a_picture_too_big_for_it_is_never_made()
     {
-        var atlas = new PictureAtlas<K>(128, 128, makesPerFrame: 8);
+        var atlas = new PictureAtlas<K>(128, 128, makesPerFrame: 8, steadyFor: 0);
         var first = Make(atlas, new K(0), 100, 100);
         Assert.True(atlas.TryGet(new K(0), out _));
         // No room left beside or below the first: everything kept is dropped.
@@ -103,7 +134,7 @@ public class PictureAtlasTests
 
         for (int frame = 0; frame < 3; frame++)
         {
-            atlas.NextFrame();
+            Next(atlas);
             Assert.False(atlas.Ask(new K(2), 127, 10));
             Assert.False(atlas.Ask(new K(3), 0, 10));
         }
@@ -113,11 +144,11 @@ public class PictureAtlasTests
     [Fact]
     public void Past_its_count_of_pictures_the_atlas_counts_as_full_however_small_they_are()
     {
-        var atlas = new PictureAtlas<K>(4096, 4096, makesPerFrame: 256);
+        var atlas = new PictureAtlas<K>(4096, 4096, makesPerFrame: 256, steadyFor: 0);
         for (int batch = 0; batch < PictureAtlas<K>.MaxPictures / 256; batch++)
             for (int frame = 0; frame < 2; frame++)
             {
-                atlas.NextFrame();
+                Next(atlas);
                 for (int i = 0; i < 256; i++) atlas.Ask(new K(batch * 256 + i), 2, 2);
                 atlas.Made();
             }

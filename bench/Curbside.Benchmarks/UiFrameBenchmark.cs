@@ -11,13 +11,16 @@ namespace Curbside.Benchmarks;
 /// <summary>
 /// One frame of a busy menu: 40 labelled buttons with spinning icons, a radial filler driven by a
 /// tween, a looping animator with an event, the pointer moving (hover hit tests) and the canvas
-/// painted. Steady state must allocate nothing.
+/// painted; then the same canvas painted through a painter that keeps pictures of its shapes and
+/// labels (the window's way: a lookup per shape and line instead of painting it). Steady state
+/// must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmark
 {
     private HeadlessHost _host = null!;
     private readonly NullPainter _painter = new();
+    private readonly KeepingPainter _keeping = new();
     private int _frame;
 
     [GlobalSetup]
@@ -53,6 +56,7 @@ public class UiFrameBenchmark
             .AddEvent(0.5f, static (_, _) => { }));
         anim.Play("Loop");
         for (int i = 0; i < 300; i++) Frame();
+        for (int i = 0; i < 30; i++) KeptPictures();
     }
 
     [GlobalCleanup]
@@ -68,7 +72,36 @@ public class UiFrameBenchmark
         for (int i = 0; i < layers.Count; i++) layers[i].Paint(_painter);
     }
 
-    private sealed class NullPainter : ICanvasPainter
+    [Benchmark]
+    public int KeptPictures()
+    {
+        _keeping.Atlas.NextFrame(_frame++ * 0.01);
+        var layers = _host.CanvasLayers;
+        for (int i = 0; i < layers.Count; i++) layers[i].Paint(_keeping);
+        _keeping.Atlas.Made();
+        return _keeping.Atlas.Count;
+    }
+
+    private readonly record struct Kept(ShapeArt Shape, TextArt Text, bool IsText);
+
+    /// <summary>Shows a picture where the atlas has one, as the window's painter does, and paints nothing else.</summary>
+    private sealed class KeepingPainter : NullPainter, IKeptPictures
+    {
+        public readonly PictureAtlas<Kept> Atlas = new(2048, 2048, makesPerFrame: 64);
+
+        public bool TryPaint(in ShapeArt art, in RectF rect, float fade) => Show(new Kept(art, default, false), (int)art.Width + 18, (int)art.Height + 18);
+
+        public bool TryPaint(in TextArt art, Vector2 topLeft, float fade) => Show(new Kept(default, art, true), (int)art.Width + 8, (int)art.Size + 8);
+
+        private bool Show(in Kept key, int w, int h)
+        {
+            if (Atlas.TryGet(key, out _)) return true;
+            Atlas.Ask(key, w, h);
+            return false;
+        }
+    }
+
+    private class NullPainter : ICanvasPainter
     {
         public void FillRect(RectF rect, Color color) { }
         public void FillRoundedRect(RectF rect, float radius, Color color) { }

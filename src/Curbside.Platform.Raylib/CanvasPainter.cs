@@ -26,16 +26,13 @@ public sealed class CanvasPainter : ICanvasPainter, IKeptPictures, IGui, IDispos
     {
         _window = window;
         LoadFonts();
-        _pictures = new ShapePictureStore(window.Log);
+        _pictures = new KeptPictureStore(window.Log);
     }
 
-    private readonly ShapePictureStore _pictures;
+    private readonly KeptPictureStore _pictures;
     private bool _making;
 
-    /// <summary>Kept shape pictures: how many there are and how often the store filled up.</summary>
-    public (int Count, int Resets) Pictures => (_pictures.Atlas.Count, _pictures.Atlas.Resets);
-
-    /// <summary>Makes the shape pictures asked for last frame; called before the overlay is begun, outside any transform.</summary>
+    /// <summary>Makes the pictures asked for last frame; called before the overlay is begun, outside any transform.</summary>
     internal void MakePictures(double now)
     {
         _pictures.Atlas.NextFrame(now);
@@ -51,10 +48,10 @@ public sealed class CanvasPainter : ICanvasPainter, IKeptPictures, IGui, IDispos
     /// (a tween, a pressed button) is painted until it holds still.
     /// </summary>
     public bool TryPaint(in ShapeArt art, in RectF rect, float fade) =>
-        !_making && Scale() is float s && Show(new ShapePictureStore.Key(art, s), new Vector2(rect.X, rect.Y), fade);
+        !_making && Scale() is float s && Show(new KeptPictureStore.Key(art, s), new Vector2(rect.X, rect.Y), fade);
 
     public bool TryPaint(in TextArt art, Vector2 topLeft, float fade) =>
-        !_making && Scale() is float s && Show(new ShapePictureStore.Key(art, s), topLeft, fade);
+        !_making && Scale() is float s && Show(new KeptPictureStore.Key(art, s), topLeft, fade);
 
     /// <summary>How many window pixels a canvas unit is now; null when pictures are off.</summary>
     private float? Scale()
@@ -65,11 +62,11 @@ public sealed class CanvasPainter : ICanvasPainter, IKeptPictures, IGui, IDispos
         return scale > 0.05f ? scale : null;
     }
 
-    private bool Show(in ShapePictureStore.Key key, Vector2 topLeft, float fade)
+    private bool Show(in KeptPictureStore.Key key, Vector2 topLeft, float fade)
     {
         if (!_pictures.Atlas.TryGet(key, out var cell))
         {
-            if (ShapePictureStore.Fits(key)) _pictures.Atlas.Ask(key, key.TexelsWide, key.TexelsHigh);
+            if (KeptPictureStore.Fits(key)) _pictures.Atlas.Ask(key, key.TexelsWide, key.TexelsHigh);
             return false;
         }
         _calls++;

@@ -41,6 +41,7 @@ public readonly struct TextArt : IEquatable<TextArt>
         if (Bold) painter.Text(Line, topLeft + new Vector2(o, 0f), Size, Color, align);
     }
 
+    // The width follows from the line and the size.
     public bool Equals(TextArt o) =>
         Size == o.Size && Color == o.Color && Shadow == o.Shadow && Bold == o.Bold && string.Equals(Line, o.Line, StringComparison.Ordinal);
 

@@ -15,7 +15,7 @@ namespace Curbside.Platform.Raylib;
 /// through by every triangle of it. A bold label with a shadow is its glyphs three times over.
 /// Its picture is one quad.
 /// </summary>
-internal sealed class ShapePictureStore : IDisposable
+internal sealed class KeptPictureStore : IDisposable
 {
     /// <summary>A shape or a line of text at a size in window pixels (its scale, in steps of 1/1024).</summary>
     public readonly struct Key : IEquatable<Key>
@@ -62,7 +62,7 @@ internal sealed class ShapePictureStore : IDisposable
     private RenderTexture2D _atlas, _scratch;
     private Shader _straighten;
 
-    public ShapePictureStore(Log log)
+    public KeptPictureStore(Log log)
     {
         try
         {

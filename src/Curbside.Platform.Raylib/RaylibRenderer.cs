@@ -110,38 +110,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 c.Rect.X <= 0f && c.Rect.Y <= 0f && c.Rect.Width >= 1f && c.Rect.Height >= 1f)
                 cover = i;
         }
-        // A render texture's very first picture is drawn up front, for the overlay to show it.
+        // Render textures are drawn after the overlay, which shows the picture finished last
+        // frame (see Publish). A texture's very first picture is drawn up front.
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
-            if (cam.IsLive && cam.CulledThisPass && cam.TargetTexture is { BackendHandle: null }) DrawCamera(host, cam, publish: true);
+            if (cam.IsLive && cam.CulledThisPass && cam.TargetTexture is { BackendHandle: null }) DrawCamera(host, cam);
         }
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
             if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture != null || i < cover) continue;
-            DrawCamera(host, cam, publish: false);
+            DrawCamera(host, cam);
         }
-        // Hand the 3-D picture to the rasteriser's threads while this one sends the render
-        // textures' pictures and builds the overlay.
+        // Hand the 3-D picture to the rasteriser's threads while this one builds the overlay.
         GlNative.Flush();
         _profile?.Mark(FrameProfile.Phase.Scene);
-        // The overlay shows the render textures' last finished pictures; the new ones are copied
-        // out after it (see Publish).
-        _unpublished.Clear();
+        DrawOverlay(host);
+        _profile?.Mark(FrameProfile.Phase.Overlay);
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
             if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture == null) continue;
             // Off frames of a slow render texture keep its last picture.
             if (!cam.PictureDue(host.Time.FrameCount, host.Time.UnscaledTimeSinceStart)) continue;
-            DrawCamera(host, cam, publish: false);
+            DrawCamera(host, cam);
         }
         _profile?.Mark(FrameProfile.Phase.Targets);
-        DrawOverlay(host);
-        _profile?.Mark(FrameProfile.Phase.Overlay);
-        for (int i = 0; i < _unpublished.Count; i++) Publish(_unpublished[i]);
-        _unpublished.Clear();
         DrawCalls = _drawCalls;
         host.Render.LastDrawCalls = _drawCalls;
         AfterDraw?.Invoke();
@@ -152,10 +147,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // 3-D pass ---------------------------------------------------------------------------------
 
-    /// <summary>Render textures drawn this frame whose pictures are still to be copied out for the overlay.</summary>
-    private readonly List<TargetHandle> _unpublished = new(4);
-
-    private void DrawCamera(GameHost host, Camera cam, bool publish)
+    private void DrawCamera(GameHost host, Camera cam)
     {
         var env = host.Render.Environment;
         var quality = host.Render.Quality;
@@ -274,8 +266,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (toTexture)
         {
             EndTextureMode();
-            if (publish) Publish(TargetOf(cam.TargetTexture!));
-            else _unpublished.Add(TargetOf(cam.TargetTexture!));
+            Publish(TargetOf(cam.TargetTexture!));
         }
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }
@@ -1074,9 +1065,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>
     /// Copies a render texture's new picture into the plain texture the overlay draws. Sampling a
     /// texture that has been rendered to makes the software rasteriser finish all queued work
-    /// first. So the picture is drawn before the overlay, while the rasteriser's threads work on the
-    /// 3-D picture, and copied after it: the copy waits for the rasteriser where the buffer swap
-    /// would wait anyway, and by then nothing queued still reads the plain texture.
+    /// first, and the overlay comes after the whole 3-D picture: the copy waits instead, at the end
+    /// of the frame, where the buffer swap would wait anyway.
     /// </summary>
     private static void Publish(TargetHandle h)
     {

@@ -43,7 +43,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // The sky's programs without stars and with them.
     private readonly SkyProgram _clearSky, _starrySky;
     private RlMaterial _plainMat, _instMat, _skyMat;
-    private readonly RlMesh _skyDome;
+    // The whole sky dome, and the dome down to just below the horizon for views whose ground hides the rest.
+    private readonly RlMesh _skyDome, _skyAboveGround;
     private readonly CanvasPainter _painter;
     private DrawItem[] _opaque = new DrawItem[1024];
     private DrawItem[] _transparent = new DrawItem[64];
@@ -75,6 +76,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _skyMat = LoadMaterialDefault();
         _skyMat.Shader = _clearSky.Shader;
         _skyDome = ToGpu(SkyDome.Build(), null);
+        _skyAboveGround = ToGpu(SkyDome.Build(withBottom: false), null);
         _pools = new PoolBatch();
         _poolQuad = GenMeshPlane(1f, 1f, 1, 1);
         _poolAlpha = GlNative.BackBufferAlphaBits() >= 8;
@@ -242,7 +244,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _opaque.AsSpan(0, _opaqueCount).Sort(_compare);
         DrawList(_opaque, _opaqueCount, env);
         if (_drawPools) DrawPools(host, cam, camPos, fog);
-        if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog);
+        if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog, GroundHidesSkyBelow(host.Render.Pools, cam, camPos, far));
         if (_transparentCount > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -393,7 +395,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return drawn;
     }
 
-    private void DrawSky(EnvironmentSettings env, Vector3 camPos, float far, bool fog)
+    /// <summary>Whether the scene's ground hides all of the sky the dome has below its lowest band from this view.</summary>
+    private static bool GroundHidesSkyBelow(LightPools? ground, Camera cam, Vector3 camPos, float far) =>
+        ground is { GroundReach: > 0f } && !cam.Orthographic &&
+        SkyDome.GroundHidesBottom(camPos.Y - ground.GroundHeight, MathF.Min(ground.GroundReach, far));
+
+    private void DrawSky(EnvironmentSettings env, Vector3 camPos, float far, bool fog, bool groundHidesBottom)
     {
         var sky = env.Sky;
         var p = sky.Stars > 0f ? _starrySky : _clearSky;
@@ -414,7 +421,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // Depth test stays on: the dome sits just inside the far plane, so the scene hides it.
         float radius = far * 0.5f;
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(camPos);
-        DrawMesh(_skyDome, _skyMat, Conversion.ToRaylib(m));
+        // Each pixel of sky the scene covers still costs the rasteriser its depth test.
+        DrawMesh(groundHidesBottom ? _skyAboveGround : _skyDome, _skyMat, Conversion.ToRaylib(m));
         _drawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

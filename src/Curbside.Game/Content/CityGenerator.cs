@@ -304,6 +304,7 @@ public static class CityGenerator
         var pools = root.AddComponent<LightPools>();
         pools.GroundHeight = 0f;
         pools.Lift = layout.KerbHeight + 0.05f;
+        pools.GroundReach = GroundReach;
 
         var lights = new GameObject("StreetLights", root.Transform);
         lights.SetActive(false);
@@ -370,7 +371,7 @@ public static class CityGenerator
             }
         }
         GrassRing(0f, 200f, GroundCell * 2, -0.02f);
-        GrassRing(200f, 1500f, 0f, -0.02f);
+        GrassRing(200f, GrassReach, 0f, -0.02f);
         // Drawn after everything standing on it, which hides much of it.
         AddMeshes(parts, "Ground", ground, mats.Plain, renderQueue: 10);
 
@@ -421,6 +422,15 @@ public static class CityGenerator
 
     /// <summary>Size of the ground's cells near the city (metres).</summary>
     public const float GroundCell = 20f;
+
+    /// <summary>
+    /// How far the ground reaches round any camera: the grass runs out to <see cref="GrassReach"/>
+    /// past the city's edge, and no camera goes more than a few hundred metres beyond it.
+    /// </summary>
+    public const float GroundReach = GrassReach - 500f;
+
+    /// <summary>How far past the city's edge the grass runs.</summary>
+    public const float GrassReach = 1500f;
 
     /// <summary>How far the small street detail is drawn; fog has mostly swallowed it by then.</summary>
     public const float DetailDistance = 150f;

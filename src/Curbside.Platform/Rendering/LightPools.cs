@@ -17,6 +17,12 @@ public sealed class LightPools : Component
     /// <summary>How far above the ground the pools lie, to cover raised pavements too.</summary>
     public float Lift = 0.2f;
 
+    /// <summary>
+    /// How far the ground stretches round every camera of the scene, in metres (0 when that is not
+    /// known). Where it hides the sky below the horizon, the sky there is not drawn.
+    /// </summary>
+    public float GroundReach;
+
     /// <summary>The plane the pools lie in.</summary>
     public float PlaneHeight => GroundHeight + Lift;
 

@@ -26,7 +26,11 @@ public static class SkyDome
         0.01f, 0.025f, 0.045f, 0.07f, 0.1f, 0.14f, 0.19f, FogBandTop, 0.33f, 0.43f, 0.55f, 0.68f, 0.82f, 0.94f, 1f,
     ];
 
-    public static Mesh Build()
+    /// <summary>
+    /// The dome; without <paramref name="withBottom"/> it ends at the ring <see cref="GroundBelow"/>
+    /// under the horizon, for views whose ground hides everything lower (<see cref="GroundHidesBottom"/>).
+    /// </summary>
+    public static Mesh Build(bool withBottom = true)
     {
         int cols = Slices + 1;
         int n = Rings.Length * cols;
@@ -53,11 +57,20 @@ public static class SkyDome
         for (int r = 0; r + 1 < Rings.Length; r++)
         for (int s = 0; s < Slices; s++)
         {
+            if (!withBottom && Rings[r + 1] <= -GroundBelow) continue;
             int a = r * cols + s, b = a + 1, c = a + cols, d = c + 1;
             // The poles' rings are single points: their half of the quad is no triangle at all.
             if (r > 0) indices.AddRange([(ushort)a, (ushort)b, (ushort)c]);
             if (r + 2 < Rings.Length) indices.AddRange([(ushort)b, (ushort)d, (ushort)c]);
         }
-        return new Mesh("sky-dome", positions, normals, colors, uvs, indices.ToArray());
+        return new Mesh(withBottom ? "sky-dome" : "sky-dome-above-ground", positions, normals, colors, uvs, indices.ToArray());
     }
+
+    /// <summary>
+    /// Whether flat ground reaching <paramref name="reach"/> metres round a camera
+    /// <paramref name="height"/> metres above it hides every direction steeper than the ring
+    /// <see cref="GroundBelow"/> under the horizon: each such ray meets the ground within reach.
+    /// </summary>
+    public static bool GroundHidesBottom(float height, float reach) =>
+        height >= 0f && reach > 0f && height <= reach * GroundBelow;
 }

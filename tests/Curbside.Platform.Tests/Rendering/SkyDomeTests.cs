@@ -56,4 +56,43 @@ public sealed class SkyDomeTests
         }
         Assert.True(rings[Array.IndexOf(rings, 0f) + 1] <= 0.01f);
     }
+
+    private static HashSet<(Vector3, Vector3, Vector3)> Triangles(Mesh m)
+    {
+        var set = new HashSet<(Vector3, Vector3, Vector3)>();
+        for (int t = 0; t < m.Indices.Length; t += 3)
+            set.Add((Key(m.Positions[m.Indices[t]]), Key(m.Positions[m.Indices[t + 1]]), Key(m.Positions[m.Indices[t + 2]])));
+        return set;
+    }
+
+    [Fact]
+    public void The_dome_above_the_ground_is_the_dome_less_only_its_bottom()
+    {
+        var upper = SkyDome.Build(withBottom: false);
+        var whole = Triangles(Dome);
+        var above = Triangles(upper);
+        Assert.Subset(whole, above);
+        foreach (var tri in whole)
+        {
+            bool high = MathF.Min(tri.Item1.Y, MathF.Min(tri.Item2.Y, tri.Item3.Y)) >= -SkyDome.GroundBelow - 1e-4f;
+            Assert.Equal(high, above.Contains(tri));
+        }
+        // The horizon and the band under it, where the ground can fall short of the view, stay.
+        Assert.Contains(above, t => MathF.Min(t.Item1.Y, MathF.Min(t.Item2.Y, t.Item3.Y)) < -0.1f);
+    }
+
+    [Theory]
+    // A driving camera a few metres up: the ground reaches every ray steeper than the band.
+    [InlineData(6f, 600f, true)]
+    [InlineData(100f, 600f, true)]
+    // An aerial view high over a far plane of 900 m: rays just under the band run past the ground's end.
+    [InlineData(180f, 900f, false)]
+    // Under the ground, or a scene whose ground is not known.
+    [InlineData(-1f, 600f, false)]
+    [InlineData(6f, 0f, false)]
+    public void The_ground_hides_the_bottom_only_when_it_reaches_every_steeper_ray(float height, float reach, bool hides)
+    {
+        Assert.Equal(hides, SkyDome.GroundHidesBottom(height, reach));
+        if (hides) Assert.True(height / SkyDome.GroundBelow <= reach, "the shallowest hidden ray meets the ground within reach");
+    }
 }

@@ -63,7 +63,16 @@ internal sealed class FrameProfile
         long now = Stopwatch.GetTimestamp();
         _frame[0] = _lastEnd != 0 ? Stopwatch.GetElapsedTime(_lastEnd, now).TotalMilliseconds : 0;
         _sum[0] += _frame[0];
+        _frame[4] = 0;
         _phaseStart = now;
+    }
+
+    /// <summary>Adds the swap of the frame before, shown at the start of this one, to the swap's time.</summary>
+    public void AddSwap(double ms)
+    {
+        _frame[4] += ms;
+        _sum[4] += ms;
+        _phaseStart = Stopwatch.GetTimestamp();
     }
 
     public void Mark(Phase phase)
@@ -78,8 +87,9 @@ internal sealed class FrameProfile
     public void EndRender(double clock)
     {
         long now = Stopwatch.GetTimestamp();
-        _frame[4] = Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
-        _sum[4] += _frame[4];
+        double swap = Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
+        _frame[4] += swap;
+        _sum[4] += swap;
         if (_frame.Sum() > SlowFrameMs)
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"frame-profile: slow frame at t={clock:0.00}: game_ms={_frame[0]:0.0} scene_ms={_frame[1]:0.0} overlay_ms={_frame[2]:0.0} targets_ms={_frame[3]:0.0} swap_ms={_frame[4]:0.0}"));

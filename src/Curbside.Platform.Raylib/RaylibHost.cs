@@ -40,8 +40,8 @@ public sealed class RaylibHost : GameHost
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio? _audio;
     private bool _focused = true;
-    private int _appliedFps = -1;
     private bool _fullScreen;
+    private readonly FramePacing _pacing = new();
     private double _shotAt = double.NaN;
     private string? _shotPath;
 
@@ -143,9 +143,10 @@ public sealed class RaylibHost : GameHost
         _renderer.AfterDraw = SaveScreenshotIfDue;
         var clock = Stopwatch.StartNew();
         double last = 0;
+        PollInputEvents();
         while (!WindowShouldClose() && !QuitRequested && !(stop?.Invoke() ?? false))
         {
-            ApplyFrameCap();
+            int fps = FrameRateCap();
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
@@ -154,18 +155,24 @@ public sealed class RaylibHost : GameHost
             if (_focused && DeviceInput) _input.Feed(Input, area, area.Width / CanvasWidth);
             if (FullScreen != _fullScreen) SetFullScreen(FullScreen);
             Frame(Time.FrameCount == 0 ? 0f : dt);
+            double end = clock.Elapsed.TotalSeconds;
+            _renderer.ShowLater = FramePacing.ShowLater(fps, end - now);
+            // What is left of the frame's time is waited out before the input is read, so the
+            // next update sees the freshest input.
+            double rest = _pacing.Rest(now, end, fps);
+            if (rest > 0) WaitTime(rest);
+            PollInputEvents();
         }
         return 0;
     }
 
-    private void ApplyFrameCap()
+    /// <summary>The frame rate the loop holds to: the game's target, lowered by the player's cap; 0 for none.</summary>
+    private int FrameRateCap()
     {
         int fps = Time.TargetFrameRate;
         if (_window.FrameCap > 0 && (fps <= 0 || _window.FrameCap < fps)) fps = _window.FrameCap;
         if (_window.VSync || _window.Uncapped) fps = 0;
-        if (fps == _appliedFps) return;
-        _appliedFps = fps;
-        SetTargetFPS(Math.Max(0, fps));
+        return Math.Max(0, fps);
     }
 
     private void PollFocus()

@@ -13,9 +13,9 @@ using RlMaterial = Raylib_cs.Material;
 namespace Curbside.Platform.Raylib;
 
 /// <summary>
-/// Draws each live screen camera (lowest depth first) into the letterboxed canvas area of the
-/// window, then the overlay canvases and the immediate GUI pass, then the cameras that draw into
-/// render textures. Small things are sorted by material and mesh, so runs of the same pair go out
+/// Draws the cameras that draw into render textures, then each live screen camera (lowest depth
+/// first) into the letterboxed canvas area of the window, then the overlay canvases and the
+/// immediate GUI pass. Small things are sorted by material and mesh, so runs of the same pair go out
 /// as one instanced draw (on the software rasteriser a draw call costs far more than its
 /// triangles), and big surfaces nearest first; what a building hides is left out. Light and fog
 /// are worked out per vertex wherever that looks the same (see <see cref="Shaders"/>); the lights
@@ -95,12 +95,38 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public Action? AfterDraw { get; set; }
 
+    /// <summary>
+    /// When set, a finished frame is handed to the rasteriser and shown at the start of the next
+    /// one (<see cref="ShowFinishedFrame"/>): the game's next update then runs while the
+    /// rasteriser's threads still draw this frame, instead of after they are done. The host sets
+    /// it when the frame rate is not held back by a cap; with time to spare, showing at once is
+    /// sooner.
+    /// </summary>
+    public bool ShowLater { get; set; }
+
+    private bool _frameWaiting;
+    private readonly List<TargetHandle> _toPublish = new();
+
+    /// <summary>Shows the frame drawn last, if it still waits; the buffer swap waits for the rasteriser to finish it.</summary>
+    public void ShowFinishedFrame()
+    {
+        if (!_frameWaiting) return;
+        _frameWaiting = false;
+        long t0 = Stopwatch.GetTimestamp();
+        SwapScreenBuffer();
+        _profile?.AddSwap(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+
     public void Render(GameHost host)
     {
         _profile?.BeginRender();
+        ShowFinishedFrame();
         _drawCalls = 0;
+        // Render textures drawn last frame are finished now (the swap waited for them): copied
+        // without a wait, for this frame's overlay to show.
+        for (int i = 0; i < _toPublish.Count; i++) Publish(_toPublish[i]);
+        _toPublish.Clear();
         BeginDrawing();
-        ClearBackground(Raylib_cs.Color.Black);
         var cams = host.Visibility.Cameras;
         // A full-screen camera that clears hides every screen camera drawn before it (a cut-scene
         // camera over the follow camera): those are not drawn at all.
@@ -112,13 +138,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 c.Rect.X <= 0f && c.Rect.Y <= 0f && c.Rect.Width >= 1f && c.Rect.Height >= 1f)
                 cover = i;
         }
-        // Render textures are drawn after the overlay, which shows the picture finished last
-        // frame (see Publish). A texture's very first picture is drawn up front.
+        // A camera that clears the whole window clears it for the frame: clearing it first as
+        // well would cost the rasteriser a second pass over every pixel.
+        if (cover < 0 || !CanvasFillsWindow()) ClearBackground(Raylib_cs.Color.Black);
+        // Render textures go first, while the rasteriser has nothing else to do, and are copied
+        // out at the start of the next frame (see Publish); the overlay shows the picture before.
+        // A texture's very first picture is copied at once.
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
-            if (cam.IsLive && cam.CulledThisPass && cam.TargetTexture is { BackendHandle: null }) DrawCamera(host, cam);
+            if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture == null) continue;
+            bool first = cam.TargetTexture.BackendHandle == null;
+            // Off frames of a slow render texture keep its last picture.
+            if (!first && !cam.PictureDue(host.Time.FrameCount, host.Time.UnscaledTimeSinceStart)) continue;
+            DrawCamera(host, cam);
+            var h = TargetOf(cam.TargetTexture);
+            if (first) Publish(h);
+            else if (!_toPublish.Contains(h)) _toPublish.Add(h);
         }
+        _profile?.Mark(FrameProfile.Phase.Targets);
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
@@ -130,19 +168,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _profile?.Mark(FrameProfile.Phase.Scene);
         DrawOverlay(host);
         _profile?.Mark(FrameProfile.Phase.Overlay);
-        for (int i = 0; i < cams.Count; i++)
-        {
-            var cam = cams[i];
-            if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture == null) continue;
-            // Off frames of a slow render texture keep its last picture.
-            if (!cam.PictureDue(host.Time.FrameCount, host.Time.UnscaledTimeSinceStart)) continue;
-            DrawCamera(host, cam);
-        }
-        _profile?.Mark(FrameProfile.Phase.Targets);
         DrawCalls = _drawCalls;
         host.Render.LastDrawCalls = _drawCalls;
         AfterDraw?.Invoke();
-        EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        if (ShowLater)
+        {
+            GlNative.Flush();
+            _frameWaiting = true;
+        }
+        else SwapScreenBuffer();
         SweepIfDue(host);
         _profile?.EndRender(host.Time.UnscaledTimeSinceStart);
     }
@@ -265,12 +300,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
-        if (toTexture)
-        {
-            EndTextureMode();
-            Publish(TargetOf(cam.TargetTexture!));
-        }
+        if (toTexture) EndTextureMode();
         else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+    }
+
+    /// <summary>Whether the canvas fills the whole window (no letterbox bars).</summary>
+    private bool CanvasFillsWindow()
+    {
+        var a = _window.CanvasArea;
+        return a.X <= 0f && a.Y <= 0f && a.Width >= GetRenderWidth() && a.Height >= GetRenderHeight();
     }
 
     private static float DistanceToBounds(Vector3 p, in Bounds b)
@@ -1072,9 +1110,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// Copies a render texture's new picture into the plain texture the overlay draws. Sampling a
-    /// texture that has been rendered to makes the software rasteriser finish all queued work
-    /// first, and the overlay comes after the whole 3-D picture: the copy waits instead, at the end
-    /// of the frame, where the buffer swap would wait anyway.
+    /// texture that has been rendered to, or reading it back before it is finished, makes the
+    /// software rasteriser finish all queued work first; a picture drawn in one frame is copied at
+    /// the start of the next, when the swap has already waited for it.
     /// </summary>
     private static void Publish(TargetHandle h)
     {

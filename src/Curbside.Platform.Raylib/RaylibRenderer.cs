@@ -108,7 +108,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<TargetHandle> _toPublish = new();
 
     /// <summary>Shows the frame drawn last, if it still waits; the buffer swap waits for the rasteriser to finish it.</summary>
-    public void ShowFinishedFrame()
+    private void ShowFinishedFrame()
     {
         if (!_frameWaiting) return;
         _frameWaiting = false;

@@ -163,8 +163,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture != null || i < cover) continue;
             DrawCamera(host, cam);
         }
-        // Hand the 3-D picture to the rasteriser's threads while this one builds the overlay.
-        GlNative.Flush();
+        // No flush between the 3-D picture and the overlay: the overlay takes this thread a tenth
+        // of a millisecond, less than the rasteriser's threads lose starting on one more batch.
         _profile?.Mark(FrameProfile.Phase.Scene);
         DrawOverlay(host);
         _profile?.Mark(FrameProfile.Phase.Overlay);

@@ -347,13 +347,14 @@ public static class CityGenerator
             return cz * chunksPerAxis + cx;
         }
 
-        // Ground: asphalt under the whole grid (blocks sit on top of it), grass all round it. Both
-        // are cut into cells near the city, where the camera goes, so per-vertex fog stays right;
-        // far out, where everything is in fog, big quads do.
+        // Ground: asphalt on the roads and junctions, grass all round the grid. Both are cut into
+        // cells near the city, where the camera goes, so per-vertex fog stays right; far out,
+        // where everything is in fog, big quads do. The blocks cover the rest with their own
+        // surfaces: asphalt under them would only cost the rasteriser depth tests.
         var ground = new MeshBuilder { ConstantUv = CityTextures.SolidUv };
         var size = layout.Max - layout.Min;
         var mid = new Vector3((layout.Min.X + layout.Max.X) / 2, 0, (layout.Min.Y + layout.Max.Y) / 2);
-        ground.AddGrid(mid, size.X, size.Y, GroundCell, Asphalt);
+        AddRoadSurface(ground, layout);
         var grass = Color.FromHex("#6F8F58");
         void GrassRing(float inner, float outer, float cell, float y)
         {
@@ -412,6 +413,40 @@ public static class CityGenerator
         foreach (var s in layout.Solids)
             if (s.Kind == SolidKind.Building) occluders.Add(new Bounds(s.Center, s.Size * 0.5f - new Vector3(OccluderInset, 0f, OccluderInset)));
         return new CityMeshes(mats, parts, plan, occluders.ToArray());
+    }
+
+    /// <summary>
+    /// Asphalt over the roads and junctions only, as one grid on the road edges (the blocks
+    /// between cut into cells of at most <see cref="GroundCell"/>) with the cells under the
+    /// blocks left out.
+    /// </summary>
+    private static void AddRoadSurface(MeshBuilder ground, CityLayout layout)
+    {
+        var xs = RoadGridLines(layout.Min.X, layout.BlocksX, layout.BlockSize, layout.RoadWidth, out var xRoad);
+        var zs = RoadGridLines(layout.Min.Y, layout.BlocksZ, layout.BlockSize, layout.RoadWidth, out var zRoad);
+        ground.AddGrid(xs, zs, 0f, Asphalt, (x, z) => xRoad[x] || zRoad[z]);
+    }
+
+    /// <summary>Grid lines across one axis of the city from <paramref name="min"/>, and for each interval whether it is a road's.</summary>
+    private static List<float> RoadGridLines(float min, int blocks, float blockSize, float roadWidth, out List<bool> road)
+    {
+        var lines = new List<float> { min };
+        road = new List<bool>();
+        float pitch = blockSize + roadWidth;
+        int cells = Math.Max(1, (int)MathF.Ceiling(blockSize / GroundCell));
+        for (int i = 0; i <= blocks; i++)
+        {
+            float edge = min + i * pitch;
+            lines.Add(edge + roadWidth);
+            road.Add(true);
+            if (i == blocks) break;
+            for (int c = 1; c <= cells; c++)
+            {
+                lines.Add(c == cells ? edge + pitch : edge + roadWidth + blockSize * c / cells);
+                road.Add(false);
+            }
+        }
+        return lines;
     }
 
     /// <summary>Switches the street lamps' lights on or off (they cost nothing while off).</summary>

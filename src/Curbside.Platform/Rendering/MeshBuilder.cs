@@ -138,6 +138,37 @@ public sealed class MeshBuilder
         _cur.ClearLocal();
     }
 
+    /// <summary>
+    /// A horizontal grid facing up over the lines <paramref name="xs"/> and <paramref name="zs"/>
+    /// (each ascending) at height <paramref name="y"/>, leaving out the cells
+    /// <paramref name="keep"/> turns down. Neighbouring cells share their corners, so no crack
+    /// opens between them and no corner is shaded twice.
+    /// </summary>
+    public void AddGrid(IReadOnlyList<float> xs, IReadOnlyList<float> zs, float y, Color color, Func<int, int, bool> keep)
+    {
+        int nx = xs.Count - 1, nz = zs.Count - 1;
+        if (nx < 1 || nz < 1) return;
+        Reserve((nx + 1) * (nz + 1));
+        var corners = new int[(nx + 1) * (nz + 1)];
+        Array.Fill(corners, -1);
+        int Corner(int x, int z)
+        {
+            ref int i = ref corners[z * (nx + 1) + x];
+            if (i < 0) i = Vertex(new Vector3(xs[x], y, zs[z]), Vector3.UnitY, color, new Vector2(xs[x] - xs[0], zs[z] - zs[0]));
+            return i;
+        }
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++)
+            {
+                if (!keep(x, z)) continue;
+                int a = Corner(x, z), b = Corner(x + 1, z), c = Corner(x + 1, z + 1), d = Corner(x, z + 1);
+                Vector3 pa = new(xs[x], y, zs[z]), pb = new(xs[x + 1], y, zs[z]), pc = new(xs[x + 1], y, zs[z + 1]), pd = new(xs[x], y, zs[z + 1]);
+                Tri(a, b, c, pa, pb, pc, Vector3.UnitY);
+                Tri(a, c, d, pa, pc, pd, Vector3.UnitY);
+            }
+        _cur.ClearLocal();
+    }
+
     /// <summary>A cylinder along local +Y from <paramref name="baseCenter"/>, flat-shaded caps, smooth sides.</summary>
     public void AddCylinder(Vector3 baseCenter, float radius, float height, int segments, Color color, Quaternion? rotation = null, bool caps = true, Color? capColor = null)
     {

@@ -131,6 +131,40 @@ public sealed class CityGeneratorTests
         }
     }
 
+    [Theory]
+    [InlineData(5, 6, 6)]
+    [InlineData(11, 4, 3)]
+    public void The_ground_paves_every_road_and_junction_and_nothing_under_the_blocks(int seed, int bx, int bz)
+    {
+        using var host = new HeadlessHost(5);
+        using var _ = host.Enter();
+        var root = host.Scenes.ActiveScene.Create("World");
+        var layout = CityGenerator.Generate(seed, new CityOptions { BlocksX = bx, BlocksZ = bz, BlockSize = 52f, RoadWidth = 11f });
+        var city = CityGenerator.Build(root.Transform, layout);
+        var ground = city.GetComponentsInChildren(new List<MeshRenderer>()).Where(r => r.GameObject.Name == "Ground").ToList();
+        Assert.Single(ground);
+        bool InBlock(Vector2 p, float margin) => layout.Blocks.Any(b => p.X > b.MinX + margin && p.X < b.MaxX - margin && p.Y > b.MinZ + margin && p.Y < b.MaxZ - margin);
+
+        var rng = new Random(seed);
+        int roads = 0;
+        for (int k = 0; k < 600; k++)
+        {
+            var p = new Vector2(layout.Min.X + (float)rng.NextDouble() * (layout.Max.X - layout.Min.X), layout.Min.Y + (float)rng.NextDouble() * (layout.Max.Y - layout.Min.Y));
+            if (InBlock(p, -0.01f)) continue;
+            roads++;
+            Assert.True(TopFromAbove(ground, p).Height == 0f, $"no asphalt at {p}");
+        }
+        Assert.True(roads > 100);
+
+        // Under a block the asphalt would only be hidden: no face of the ground lies there.
+        var m = ground[0].Mesh!;
+        for (int i = 0; i < m.Indices.Length; i += 3)
+        {
+            var c = (m.Positions[m.Indices[i]] + m.Positions[m.Indices[i + 1]] + m.Positions[m.Indices[i + 2]]) / 3f;
+            Assert.False(InBlock(new Vector2(c.X, c.Z), 0.01f), $"ground under a block at {c}");
+        }
+    }
+
     /// <summary>
     /// What a camera straight above sees at <paramref name="p"/>: the highest face turned towards
     /// it (faces turned away are culled), with its colour and material.

@@ -56,6 +56,31 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
+    public void A_grid_on_given_lines_shares_corners_and_leaves_out_the_cells_turned_down()
+    {
+        // A ring of 8 cells round a hole in the middle, on uneven lines.
+        var b = new MeshBuilder();
+        b.AddGrid([0f, 2f, 7f, 8f], [-1f, 0f, 5f, 9f], 0.5f, Color.White, (x, z) => !(x == 1 && z == 1));
+        var m = b.BuildSingle("ring");
+        // All 16 corners are used once each; two triangles a cell, all facing up.
+        Assert.Equal(16, m.VertexCount);
+        Assert.Equal(8 * 6, m.Indices.Length);
+        Assert.Equal(16, m.Positions.Distinct().Count());
+        for (int i = 0; i < m.Indices.Length; i += 3)
+        {
+            var pa = m.Positions[m.Indices[i]]; var pb = m.Positions[m.Indices[i + 1]]; var pc = m.Positions[m.Indices[i + 2]];
+            Assert.True(Vector3.Cross(pb - pa, pc - pa).Y < 0, "a cell faces down");
+            var mid = (pa + pb + pc) / 3;
+            Assert.False(mid.X > 2f && mid.X < 7f && mid.Z > 0f && mid.Z < 5f, "the hole was filled");
+        }
+        Assert.All(m.Positions, p => Assert.Equal(0.5f, p.Y));
+        // Nothing left: nothing added.
+        var empty = new MeshBuilder();
+        empty.AddGrid([0f, 1f], [0f, 1f], 0f, Color.White, (_, _) => false);
+        Assert.True(empty.IsEmpty);
+    }
+
+    [Fact]
     public void Triangles_face_outward_in_the_left_handed_world()
     {
         // Front faces wind counter-clockwise on screen, which here means cross(b-a, c-a) points inward.

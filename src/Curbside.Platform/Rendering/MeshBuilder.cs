@@ -120,22 +120,11 @@ public sealed class MeshBuilder
     public void AddGrid(Vector3 center, float sizeX, float sizeZ, float cell, Color color)
     {
         int nx = Math.Max(1, (int)MathF.Ceiling(sizeX / cell)), nz = Math.Max(1, (int)MathF.Ceiling(sizeZ / cell));
-        Reserve((nx + 1) * (nz + 1));
-        float cx = sizeX / nx, cz = sizeZ / nz;
-        var origin = center - new Vector3(sizeX / 2, 0, sizeZ / 2);
-        int start = _cur.P.Count;
-        for (int z = 0; z <= nz; z++)
-            for (int x = 0; x <= nx; x++)
-                Vertex(origin + new Vector3(x * cx, 0, z * cz), Vector3.UnitY, color, new Vector2(x * cx, z * cz));
-        for (int z = 0; z < nz; z++)
-            for (int x = 0; x < nx; x++)
-            {
-                int i = start + z * (nx + 1) + x, l = i - start;
-                int j = i + nx + 1;
-                Tri(i, i + 1, j + 1, _cur.LocalP[l], _cur.LocalP[l + 1], _cur.LocalP[l + nx + 2], Vector3.UnitY);
-                Tri(i, j + 1, j, _cur.LocalP[l], _cur.LocalP[l + nx + 2], _cur.LocalP[l + nx + 1], Vector3.UnitY);
-            }
-        _cur.ClearLocal();
+        var xs = new float[nx + 1];
+        var zs = new float[nz + 1];
+        for (int x = 0; x <= nx; x++) xs[x] = center.X - sizeX / 2 + x * (sizeX / nx);
+        for (int z = 0; z <= nz; z++) zs[z] = center.Z - sizeZ / 2 + z * (sizeZ / nz);
+        AddGrid(xs, zs, center.Y, color, static (_, _) => true);
     }
 
     /// <summary>

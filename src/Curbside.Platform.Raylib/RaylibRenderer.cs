@@ -622,11 +622,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <paramref name="mat"/> over <paramref name="bounds"/>: big faces get fog (and lights, where
     /// any reach them) per pixel, everything else per vertex. Picks and sets the lights too.
     /// </summary>
-    private LitShader Choose(EngineMesh mesh, float scale, EngineMaterial mat, in Bounds bounds, bool instanced)
+    private LitShader Choose(EngineMesh mesh, float scale, EngineMaterial mat, in Bounds bounds, bool instanced, in Matrix4x4 world)
     {
         var v = instanced ? LitVariant.Instanced : LitVariant.None;
         if (mat.FlatTexture || mat.Texture == null) v |= LitVariant.Flat;
-        if (_seeThroughRadius > 0f && MeetsSeeThrough(bounds)) v |= LitVariant.SeeThrough;
+        if (_seeThroughRadius > 0f && MeetsSeeThrough(bounds, instanced ? null : mesh, world)) v |= LitVariant.SeeThrough;
         if (_perPixel && mesh.LargestEdge * scale > BigFace) v |= LitVariant.Surface;
         // Local light per vertex only near the view: farther out it is lost in the fog (and each
         // light costs every vertex of the draw on the main thread).
@@ -640,9 +640,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private float _seeThroughRadius;
     private Vector3 _seeThroughFrom, _seeThroughTo;
 
-    /// <summary>The camera's clear line of sight (a tube round the line to its target) reaches into <paramref name="b"/>.</summary>
-    private bool MeetsSeeThrough(in Bounds b) =>
-        OcclusionSet.SegmentHits(_seeThroughFrom, _seeThroughTo, new Bounds(b.Center, b.Extents + new Vector3(_seeThroughRadius)));
+    /// <summary>
+    /// The camera's clear line of sight (a tube round the line to its target) reaches into
+    /// <paramref name="b"/>, and for one big mesh placed at <paramref name="world"/>, near one of
+    /// its triangles: a block of the city holds the whole street in its box, and a program that
+    /// may discard pixels costs the rasteriser its early depth test on every one of them.
+    /// </summary>
+    private bool MeetsSeeThrough(in Bounds b, EngineMesh? single, in Matrix4x4 world)
+    {
+        var pad = new Vector3(_seeThroughRadius);
+        if (!OcclusionSet.SegmentHits(_seeThroughFrom, _seeThroughTo, new Bounds(b.Center, b.Extents + pad))) return false;
+        // Only a mesh moved, not turned or scaled, is looked into: its triangles' boxes stay boxes.
+        if (single?.Clusters is not { } clusters || !IsTranslation(world)) return true;
+        var shift = world.Translation;
+        return clusters.Meets(_seeThroughFrom - shift, _seeThroughTo - shift, _seeThroughRadius);
+    }
+
+    private static bool IsTranslation(in Matrix4x4 m) =>
+        m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f;
 
     /// <summary>Faces longer than this (metres) are shaded per pixel on High quality.</summary>
     public const float BigFace = 8f;
@@ -713,7 +728,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var world = r.Transform.LocalToWorld;
             if (count == 1 && !handle.DrawnInstanced)
             {
-                var s = Choose(mesh, ScaleOf(world), mat, bounds, instanced: false);
+                var s = Choose(mesh, ScaleOf(world), mat, bounds, instanced: false, world);
                 PrepareMaterial(ref _plainMat, s, mat, env);
                 _profile?.Count(mesh.Name, mesh.VertexCount);
                 Sent(mesh.VertexCount);
@@ -723,7 +738,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 EnsureInstanceBuffer(count);
                 for (int k = 0; k < count; k++) _instanceBuffer[k] = Conversion.ToRaylib(list[i + k].Renderer.Transform.LocalToWorld);
-                DrawInstances(handle, Choose(mesh, ScaleOf(world), mat, bounds, instanced: true), mat, env, count);
+                DrawInstances(handle, Choose(mesh, ScaleOf(world), mat, bounds, instanced: true, world), mat, env, count);
             }
             _drawCalls++;
             i = j;
@@ -740,7 +755,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         EnsureInstanceBuffer(inst.Length);
         for (int k = 0; k < inst.Length; k++) _instanceBuffer[k] = Conversion.ToRaylib(inst[k] * parent);
         // One placement's scale stands for all: instanced things are repeated props.
-        DrawInstances(handle, Choose(ir.Mesh, ScaleOf(inst[0] * parent), mat, ir.WorldBounds, instanced: true), mat, env, inst.Length);
+        DrawInstances(handle, Choose(ir.Mesh, ScaleOf(inst[0] * parent), mat, ir.WorldBounds, instanced: true, parent), mat, env, inst.Length);
         _drawCalls++;
     }
 
@@ -1008,6 +1023,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (var h = first; h != null; h = h.Next)
             if (ReferenceEquals(h.BakedWith, bakeWith)) return h;
         var m = ToGpu(mesh, bakeWith);
+        // Worked out while the scene loads, not in the frame that first asks.
+        _ = mesh.Clusters;
         var made = new MeshHandle { Mesh = m, Owner = mesh, BakedWith = bakeWith, Next = first };
         mesh.BackendHandle = made;
         _resources.Add(made);

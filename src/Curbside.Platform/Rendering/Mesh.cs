@@ -106,6 +106,17 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>Meshes with at least this many triangles keep <see cref="Clusters"/>.</summary>
+    public const int ClusteredFrom = 256;
+
+    private TriangleClusters? _clusters;
+
+    /// <summary>
+    /// Where the triangles of a big mesh lie (built the first time it is asked for); null for a
+    /// mesh under <see cref="ClusteredFrom"/> triangles, whose box is as good.
+    /// </summary>
+    public TriangleClusters? Clusters => TriangleCount < ClusteredFrom ? null : _clusters ??= TriangleClusters.Of(this);
+
     /// <summary>Backend data (an uploaded mesh); owned by the renderer.</summary>
     internal object? BackendHandle { get; set; }
 

@@ -19,6 +19,10 @@ internal sealed class MeshHandle
     public Rendering.ImageTexture? BakedWith;
     /// <summary>Another upload of the same mesh (baked with another atlas, or plain).</summary>
     public MeshHandle? Next;
+    /// <summary>The index buffer holds the mesh's triangles in the order of its clusters' groups.</summary>
+    public bool Grouped;
+    /// <summary>Which groups the index buffer holds now (see <see cref="Rendering.TriangleClusters.Gather"/>); 0 for all of them.</summary>
+    public ulong SentKey;
 }
 
 /// <summary>An uploaded picture.</summary>

@@ -728,14 +728,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var world = r.Transform.LocalToWorld;
             if (count == 1 && !handle.DrawnInstanced)
             {
+                var gpu = handle.Mesh;
+                int vertices = mesh.VertexCount;
+                if (handle.Grouped)
+                {
+                    // Blended triangles keep their order and their number; only a mesh moved, not
+                    // turned or scaled, is culled group by group (its groups' boxes stay boxes).
+                    int n = SendGroups(handle, mesh.Clusters!, cull: !mat.Transparent && IsTranslation(world), world.Translation);
+                    if (n == 0) { i = j; continue; }
+                    gpu.TriangleCount = n / 3;
+                    vertices = (int)((long)vertices * n / mesh.Indices.Length);
+                }
                 var s = Choose(mesh, ScaleOf(world), mat, bounds, instanced: false, world);
                 PrepareMaterial(ref _plainMat, s, mat, env);
-                _profile?.Count(mesh.Name, mesh.VertexCount);
-                Sent(mesh.VertexCount);
-                DrawMesh(handle.Mesh, _plainMat, Conversion.ToRaylib(world));
+                _profile?.Count(mesh.Name, vertices);
+                Sent(vertices);
+                DrawMesh(gpu, _plainMat, Conversion.ToRaylib(world));
             }
             else
             {
+                if (handle.Grouped) SendGroups(handle, mesh.Clusters!, cull: false);
                 EnsureInstanceBuffer(count);
                 for (int k = 0; k < count; k++) _instanceBuffer[k] = Conversion.ToRaylib(list[i + k].Renderer.Transform.LocalToWorld);
                 DrawInstances(handle, Choose(mesh, ScaleOf(world), mat, bounds, instanced: true, world), mat, env, count);
@@ -745,11 +757,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// Puts the groups of a big mesh's triangles that this camera's view can hold, the mesh moved by
+    /// <paramref name="shift"/>, into its index buffer (all of them, when not
+    /// <paramref name="cull"/>), unless it holds them already;
+    /// returns how many indices that is.
+    /// </summary>
+    private int SendGroups(MeshHandle handle, TriangleClusters clusters, bool cull, Vector3 shift = default)
+    {
+        var into = new Span<ushort>(handle.Mesh.Indices, clusters.GroupedIndices.Length);
+        int n;
+        ulong key = 0;
+        if (cull) n = clusters.Gather(_passCamera!.Frustum, shift, into, handle.SentKey, out key);
+        else
+        {
+            n = into.Length;
+            if (handle.SentKey != 0) clusters.GroupedIndices.CopyTo(into);
+        }
+        if (n > 0 && key != handle.SentKey)
+        {
+            UpdateMeshBuffer(handle.Mesh, IndexBuffer, handle.Mesh.Indices, n * sizeof(ushort), 0);
+            handle.SentKey = key;
+        }
+        return n;
+    }
+
+    /// <summary>raylib's buffer slot for a mesh's indices.</summary>
+    private const int IndexBuffer = 6;
+
     private void DrawInstancedRenderer(InstancedRenderer ir, EngineMaterial mat, EnvironmentSettings env)
     {
         if (ir.Mesh == null || ir.Count == 0) return;
         var handle = Upload(ir.Mesh, BakeFor(mat));
         handle.Used = _resources.Generation;
+        if (handle.Grouped) SendGroups(handle, ir.Mesh.Clusters!, cull: false);
         var parent = ir.Transform.LocalToWorld;
         var inst = ir.Instances;
         EnsureInstanceBuffer(inst.Length);
@@ -1023,9 +1064,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (var h = first; h != null; h = h.Next)
             if (ReferenceEquals(h.BakedWith, bakeWith)) return h;
         var m = ToGpu(mesh, bakeWith);
-        // Worked out while the scene loads, not in the frame that first asks.
-        _ = mesh.Clusters;
-        var made = new MeshHandle { Mesh = m, Owner = mesh, BakedWith = bakeWith, Next = first };
+        var made = new MeshHandle { Mesh = m, Owner = mesh, BakedWith = bakeWith, Next = first, Grouped = mesh.Clusters != null };
         mesh.BackendHandle = made;
         _resources.Add(made);
         return made;
@@ -1046,7 +1085,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var colors = m.ColorsAs<byte>();
         mesh.Colors.AsSpan().CopyTo(colors);
         if (bakeWith != null) Bake(colors, mesh.Uvs, bakeWith);
-        mesh.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
+        // A big mesh's triangles go up in the order of its clusters (worked out here, while the
+        // scene loads), so a draw can send just the groups in view.
+        if (mesh.Clusters is { } clusters) clusters.GroupedIndices.CopyTo(m.IndicesAs<ushort>());
+        else mesh.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
         UploadMesh(ref m, false);
         // The driver has its own copy of the vertices now; raylib's would only wait to be freed at unload.
         FreeCpuCopy(ref m);

@@ -6,7 +6,8 @@ namespace Curbside.Platform.Rendering;
 /// A mesh's triangles grouped by the cell of a coarse ground grid their middle lies in, with the
 /// box round each group and round each of its triangles. A block of the city is one mesh whose box
 /// holds the whole street; this says whether a thin tube through that street comes near any of
-/// its triangles.
+/// its triangles, and which of its triangles a view can hold at all (<see cref="Gather"/>): the
+/// software rasteriser's main thread pays for every vertex sent, in view or not.
 /// </summary>
 public sealed class TriangleClusters
 {
@@ -17,13 +18,18 @@ public sealed class TriangleClusters
     // Triangles of group g are _triangles[_start[g] .. _start[g + 1]).
     private readonly int[] _start;
     private readonly Bounds[] _triangles;
+    private readonly ushort[] _indices;
 
-    private TriangleClusters(Bounds[] groups, int[] start, Bounds[] triangles)
+    private TriangleClusters(Bounds[] groups, int[] start, Bounds[] triangles, ushort[] indices)
     {
         _groups = groups;
         _start = start;
         _triangles = triangles;
+        _indices = indices;
     }
+
+    /// <summary>The mesh's triangles (three indices each) in group order: the same triangles, each group's together.</summary>
+    public ReadOnlySpan<ushort> GroupedIndices => _indices;
 
     /// <summary>Groups in the mesh.</summary>
     public int GroupCount => _groups.Length;
@@ -35,6 +41,7 @@ public sealed class TriangleClusters
         int count = idx.Length / 3;
         var keys = new long[count];
         var boxes = new Bounds[count];
+        var order = new int[count];
         for (int t = 0; t < count; t++)
         {
             var a = p[idx[t * 3]];
@@ -44,8 +51,24 @@ public sealed class TriangleClusters
             boxes[t] = box;
             long x = (long)MathF.Floor(box.Center.X / Cell), z = (long)MathF.Floor(box.Center.Z / Cell);
             keys[t] = (x << 32) ^ (z & 0xFFFFFFFF);
+            order[t] = t;
         }
-        Array.Sort(keys, boxes);
+        // A stable order within a cell: triangles keep the order they were built in.
+        Array.Sort(order, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
+        var sortKeys = new long[count];
+        var sortedBoxes = new Bounds[count];
+        var indices = new ushort[count * 3];
+        for (int k = 0; k < count; k++)
+        {
+            int t = order[k];
+            sortedBoxes[k] = boxes[t];
+            sortKeys[k] = keys[t];
+            indices[k * 3] = idx[t * 3];
+            indices[k * 3 + 1] = idx[t * 3 + 1];
+            indices[k * 3 + 2] = idx[t * 3 + 2];
+        }
+        keys = sortKeys;
+        boxes = sortedBoxes;
         var groups = new List<Bounds>();
         var start = new List<int>();
         for (int t = 0; t < count; t++)
@@ -58,7 +81,37 @@ public sealed class TriangleClusters
             else groups[^1] = groups[^1].Encapsulate(boxes[t]);
         }
         start.Add(count);
-        return new TriangleClusters(groups.ToArray(), start.ToArray(), boxes);
+        return new TriangleClusters(groups.ToArray(), start.ToArray(), boxes, indices);
+    }
+
+    /// <summary>
+    /// The indices of the groups whose box, moved by <paramref name="shift"/> (where the mesh is
+    /// placed), <paramref name="view"/> meets, in group order, written
+    /// into <paramref name="into"/> (room for all of them) unless they are the set
+    /// <paramref name="held"/> names; returns how many. <paramref name="key"/> names the set (never
+    /// 0, which stands for all of them), so an unchanged set need not be written or sent again.
+    /// </summary>
+    public int Gather(in Frustum view, Vector3 shift, Span<ushort> into, ulong held, out ulong key)
+    {
+        int n = 0;
+        ulong h = 14695981039346656037UL;
+        for (int g = 0; g < _groups.Length; g++)
+        {
+            if (!view.Intersects(new Bounds(_groups[g].Center + shift, _groups[g].Extents))) continue;
+            n += (_start[g + 1] - _start[g]) * 3;
+            h = (h ^ (ulong)g) * 1099511628211UL;
+        }
+        key = (h ^ (ulong)n) | 1UL;
+        if (key == held || n == 0) return n;
+        int at = 0;
+        for (int g = 0; g < _groups.Length; g++)
+        {
+            if (!view.Intersects(new Bounds(_groups[g].Center + shift, _groups[g].Extents))) continue;
+            int from = _start[g] * 3, length = (_start[g + 1] - _start[g]) * 3;
+            _indices.AsSpan(from, length).CopyTo(into[at..]);
+            at += length;
+        }
+        return n;
     }
 
     /// <summary>

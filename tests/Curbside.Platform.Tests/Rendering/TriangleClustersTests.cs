@@ -53,4 +53,70 @@ public sealed class TriangleClustersTests
         Assert.True(street.Clusters!.GroupCount > 20);
         Assert.Same(street.Clusters, street.Clusters);
     }
+
+    // An eye above the start of the street looking down it (+Z), 40 m deep.
+    private static Frustum View(Vector3 eye, float yawDegrees = 0f)
+    {
+        var view = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateRotationY(-yawDegrees * MathF.PI / 180f);
+        return Frustum.FromViewProjection(view * Camera.Projection(false, 60f, 5f, 16f / 9f, 0.3f, 40f));
+    }
+
+    private static (int, int, int) Triangle(ReadOnlySpan<ushort> idx, int t)
+    {
+        Span<int> v = [idx[t * 3], idx[t * 3 + 1], idx[t * 3 + 2]];
+        // The same triangle whichever corner it is listed from.
+        int k = v[0] <= v[1] && v[0] <= v[2] ? 0 : v[1] <= v[2] ? 1 : 2;
+        return (v[k], v[(k + 1) % 3], v[(k + 2) % 3]);
+    }
+
+    [Fact]
+    public void A_view_gathers_every_triangle_it_can_see_and_leaves_out_groups_beyond_it()
+    {
+        var mesh = Street();
+        var clusters = mesh.Clusters!;
+        var all = new HashSet<(int, int, int)>();
+        for (int t = 0; t < mesh.TriangleCount; t++) all.Add(Triangle(mesh.Indices, t));
+        var grouped = new HashSet<(int, int, int)>();
+        for (int t = 0; t < mesh.TriangleCount; t++) grouped.Add(Triangle(clusters.GroupedIndices, t));
+        Assert.Equal(clusters.GroupedIndices.Length, mesh.Indices.Length);
+        Assert.True(all.SetEquals(grouped));
+
+        var view = View(new Vector3(0f, 5f, -5f));
+        var into = new ushort[mesh.Indices.Length];
+        int n = clusters.Gather(view, Vector3.Zero, into, 0, out ulong key);
+        Assert.Equal(0, n % 3);
+        Assert.InRange(n, 1, mesh.Indices.Length / 2);
+        var gathered = new HashSet<(int, int, int)>();
+        for (int t = 0; t < n / 3; t++) gathered.Add(Triangle(into, t));
+        Assert.True(gathered.IsSubsetOf(all));
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            var p = mesh.Positions;
+            var a = p[mesh.Indices[t * 3]]; var b = p[mesh.Indices[t * 3 + 1]]; var c = p[mesh.Indices[t * 3 + 2]];
+            var box = Bounds.FromMinMax(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
+            if (view.Intersects(box)) Assert.Contains(Triangle(mesh.Indices, t), gathered);
+        }
+
+        // The same set again is named the same and not written again.
+        Array.Fill(into, (ushort)0xFFFF);
+        Assert.Equal(n, clusters.Gather(view, Vector3.Zero, into, key, out ulong again));
+        Assert.Equal(key, again);
+        Assert.All(into, i => Assert.Equal(0xFFFF, i));
+        Assert.NotEqual(0UL, key);
+
+        // Further down the street the set is another one.
+        clusters.Gather(View(new Vector3(0f, 5f, 50f)), Vector3.Zero, into, key, out ulong further);
+        Assert.NotEqual(key, further);
+    }
+
+    [Fact]
+    public void Nothing_is_gathered_behind_the_view_or_from_a_mesh_moved_out_of_it()
+    {
+        var mesh = Street();
+        var into = new ushort[mesh.Indices.Length];
+        Assert.Equal(0, mesh.Clusters!.Gather(View(new Vector3(0f, 5f, -5f), 180f), Vector3.Zero, into, 0, out _));
+        Assert.Equal(0, mesh.Clusters.Gather(View(new Vector3(0f, 5f, -5f)), new Vector3(0f, 0f, -300f), into, 0, out _));
+        // Moved under the eye, it is seen again.
+        Assert.True(mesh.Clusters.Gather(View(new Vector3(0f, 5f, 295f)), new Vector3(0f, 0f, 300f), into, 0, out _) > 0);
+    }
 }

@@ -260,7 +260,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _opaqueCount = _transparentCount = 0;
         var seen = cam.VisibleRenderers;
         var occlusion = host.Render.Occlusion;
-        bool occlude = !cam.Orthographic && occlusion.Count > 0;
+        // A clear line of sight that dissolves a building shows what the building hides: then
+        // nothing is left out behind buildings.
+        bool occlude = !cam.Orthographic && occlusion.Count > 0 &&
+                       !(cam.SeeThroughRadius > 0f && occlusion.AnyWithin(camPos, cam.SeeThroughTo, cam.SeeThroughRadius));
+        _occluders = occlude ? occlusion : null;
         for (int i = 0; i < seen.Count; i++)
         {
             var r = seen[i];
@@ -637,6 +641,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return s;
     }
 
+    /// <summary>The buildings that hide things from this pass's camera; null when none may.</summary>
+    private OcclusionSet? _occluders;
+
     private float _seeThroughRadius;
     private Vector3 _seeThroughFrom, _seeThroughTo;
 
@@ -758,8 +765,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// Puts the groups of a big mesh's triangles that this camera's view can hold, the mesh moved by
-    /// <paramref name="shift"/>, into its index buffer (all of them, when not
+    /// Puts the groups of a big mesh's triangles that this camera's view can hold and no building
+    /// hides, the mesh moved by <paramref name="shift"/>, into its index buffer (all of them, when not
     /// <paramref name="cull"/>), unless it holds them already;
     /// returns how many indices that is.
     /// </summary>
@@ -768,7 +775,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var into = new Span<ushort>(handle.Mesh.Indices, clusters.GroupedIndices.Length);
         int n;
         ulong key = 0;
-        if (cull) n = clusters.Gather(_passCamera!.Frustum, shift, into, handle.SentKey, out key);
+        if (cull) n = clusters.Gather(_passCamera!.Frustum, shift, _occluders, _passCamera.Transform.Position, into, handle.SentKey, out key);
         else
         {
             n = into.Length;

@@ -146,6 +146,20 @@ public sealed class OcclusionSet
         return n;
     }
 
+    /// <summary>
+    /// Whether any box comes within <paramref name="radius"/> of the segment from
+    /// <paramref name="from"/> to <paramref name="to"/> (measured as a box round it): a clear line
+    /// of sight that dissolves the building round such a box shows what the box would hide.
+    /// </summary>
+    public bool AnyWithin(Vector3 from, Vector3 to, float radius)
+    {
+        Rebuild();
+        var pad = new Vector3(radius);
+        for (int i = 0; i < _boxes.Length; i++)
+            if (SegmentHits(from, to, new Bounds(_boxes[i].Center, _boxes[i].Extents + pad))) return true;
+        return false;
+    }
+
     /// <summary>The sight lines from <paramref name="eye"/> to all eight corners of <paramref name="box"/> pass through <paramref name="occluder"/>.</summary>
     public static bool HiddenBy(Vector3 eye, in Bounds box, in Bounds occluder)
     {

@@ -19,6 +19,9 @@ public sealed class TriangleClusters
     private readonly int[] _start;
     private readonly Bounds[] _triangles;
     private readonly ushort[] _indices;
+    // Per group: which occluder hid it last (tried first next time), and whether the last gather took it.
+    private readonly int[] _hints;
+    private readonly bool[] _taken;
 
     private TriangleClusters(Bounds[] groups, int[] start, Bounds[] triangles, ushort[] indices)
     {
@@ -26,6 +29,9 @@ public sealed class TriangleClusters
         _start = start;
         _triangles = triangles;
         _indices = indices;
+        _hints = new int[groups.Length];
+        Array.Fill(_hints, -1);
+        _taken = new bool[groups.Length];
     }
 
     /// <summary>The mesh's triangles (three indices each) in group order: the same triangles, each group's together.</summary>
@@ -86,18 +92,21 @@ public sealed class TriangleClusters
 
     /// <summary>
     /// The indices of the groups whose box, moved by <paramref name="shift"/> (where the mesh is
-    /// placed), <paramref name="view"/> meets, in group order, written
-    /// into <paramref name="into"/> (room for all of them) unless they are the set
-    /// <paramref name="held"/> names; returns how many. <paramref name="key"/> names the set (never
-    /// 0, which stands for all of them), so an unchanged set need not be written or sent again.
+    /// placed), <paramref name="view"/> meets and none of <paramref name="occluders"/> hides from
+    /// <paramref name="eye"/>, in group order, written into <paramref name="into"/> (room for all of
+    /// them) unless they are the set <paramref name="held"/> names; returns how many.
+    /// <paramref name="key"/> names the set (never 0, which stands for all of them), so an
+    /// unchanged set need not be written or sent again.
     /// </summary>
-    public int Gather(in Frustum view, Vector3 shift, Span<ushort> into, ulong held, out ulong key)
+    public int Gather(in Frustum view, Vector3 shift, OcclusionSet? occluders, Vector3 eye, Span<ushort> into, ulong held, out ulong key)
     {
         int n = 0;
         ulong h = 14695981039346656037UL;
         for (int g = 0; g < _groups.Length; g++)
         {
-            if (!view.Intersects(new Bounds(_groups[g].Center + shift, _groups[g].Extents))) continue;
+            var box = new Bounds(_groups[g].Center + shift, _groups[g].Extents);
+            _taken[g] = view.Intersects(box) && (occluders == null || !occluders.Hides(eye, box, ref _hints[g]));
+            if (!_taken[g]) continue;
             n += (_start[g + 1] - _start[g]) * 3;
             h = (h ^ (ulong)g) * 1099511628211UL;
         }
@@ -106,7 +115,7 @@ public sealed class TriangleClusters
         int at = 0;
         for (int g = 0; g < _groups.Length; g++)
         {
-            if (!view.Intersects(new Bounds(_groups[g].Center + shift, _groups[g].Extents))) continue;
+            if (!_taken[g]) continue;
             int from = _start[g] * 3, length = (_start[g + 1] - _start[g]) * 3;
             _indices.AsSpan(from, length).CopyTo(into[at..]);
             at += length;

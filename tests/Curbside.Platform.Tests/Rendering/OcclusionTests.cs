@@ -82,4 +82,17 @@ public sealed class OcclusionTests : IDisposable
         // In the street between rows: in plain view.
         Assert.False(_host.Render.Occlusion.Hides(eye, new Bounds(new Vector3(555f, 1f, 25f), new Vector3(1f, 1f, 2f)), ref hint));
     }
+
+    [Theory]
+    // Down the street beside the wall, 1 m clear of it: a 2 m tube reaches it, a 0.5 m one does not.
+    [InlineData(6f, 2f, true)]
+    [InlineData(6f, 0.5f, false)]
+    // Straight through it.
+    [InlineData(0f, 0.1f, true)]
+    public void A_clear_line_of_sight_near_a_building_is_found(float x, float radius, bool within)
+    {
+        using var _ = _host.Enter();
+        _host.Scenes.ActiveScene.Create("City").AddComponent<Occluders>().SetBoxes([Wall]);
+        Assert.Equal(within, _host.Render.Occlusion.AnyWithin(new Vector3(x, 3f, 0f), new Vector3(x, 3f, 30f), radius));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Platform.Hosting;
 using Curbside.Platform.Rendering;
 
 namespace Curbside.Platform.Tests.Rendering;
@@ -83,7 +84,7 @@ public sealed class TriangleClustersTests
 
         var view = View(new Vector3(0f, 5f, -5f));
         var into = new ushort[mesh.Indices.Length];
-        int n = clusters.Gather(view, Vector3.Zero, into, 0, out ulong key);
+        int n = clusters.Gather(view, Vector3.Zero, null, default, into, 0, out ulong key);
         Assert.Equal(0, n % 3);
         Assert.InRange(n, 1, mesh.Indices.Length / 2);
         var gathered = new HashSet<(int, int, int)>();
@@ -99,13 +100,13 @@ public sealed class TriangleClustersTests
 
         // The same set again is named the same and not written again.
         Array.Fill(into, (ushort)0xFFFF);
-        Assert.Equal(n, clusters.Gather(view, Vector3.Zero, into, key, out ulong again));
+        Assert.Equal(n, clusters.Gather(view, Vector3.Zero, null, default, into, key, out ulong again));
         Assert.Equal(key, again);
         Assert.All(into, i => Assert.Equal(0xFFFF, i));
         Assert.NotEqual(0UL, key);
 
         // Further down the street the set is another one.
-        clusters.Gather(View(new Vector3(0f, 5f, 50f)), Vector3.Zero, into, key, out ulong further);
+        clusters.Gather(View(new Vector3(0f, 5f, 50f)), Vector3.Zero, null, default, into, key, out ulong further);
         Assert.NotEqual(key, further);
     }
 
@@ -114,9 +115,39 @@ public sealed class TriangleClustersTests
     {
         var mesh = Street();
         var into = new ushort[mesh.Indices.Length];
-        Assert.Equal(0, mesh.Clusters!.Gather(View(new Vector3(0f, 5f, -5f), 180f), Vector3.Zero, into, 0, out _));
-        Assert.Equal(0, mesh.Clusters.Gather(View(new Vector3(0f, 5f, -5f)), new Vector3(0f, 0f, -300f), into, 0, out _));
+        Assert.Equal(0, mesh.Clusters!.Gather(View(new Vector3(0f, 5f, -5f), 180f), Vector3.Zero, null, default, into, 0, out _));
+        Assert.Equal(0, mesh.Clusters.Gather(View(new Vector3(0f, 5f, -5f)), new Vector3(0f, 0f, -300f), null, default, into, 0, out _));
         // Moved under the eye, it is seen again.
-        Assert.True(mesh.Clusters.Gather(View(new Vector3(0f, 5f, 295f)), new Vector3(0f, 0f, 300f), into, 0, out _) > 0);
+        Assert.True(mesh.Clusters.Gather(View(new Vector3(0f, 5f, 295f)), new Vector3(0f, 0f, 300f), null, default, into, 0, out _) > 0);
+    }
+
+    [Fact]
+    public void Groups_a_building_hides_from_the_eye_are_left_out()
+    {
+        using var host = new HeadlessHost(seed: 3);
+        using var _ = host.Enter();
+        // A block right across the street 25 m ahead.
+        host.Scenes.ActiveScene.Create("Block").AddComponent<Occluders>().SetBoxes([new Bounds(new Vector3(0f, 10f, 20f), new Vector3(25f, 10f, 0.5f))]);
+        var mesh = Street();
+        var eye = new Vector3(0f, 5f, -5f);
+        var view = View(eye, 0f);
+        var into = new ushort[mesh.Indices.Length];
+        int seen = mesh.Clusters!.Gather(view, Vector3.Zero, null, eye, into, 0, out ulong all);
+        int shown = mesh.Clusters.Gather(view, Vector3.Zero, host.Render.Occlusion, eye, into, 0, out ulong some);
+        Assert.InRange(shown, 1, seen - 1);
+        Assert.NotEqual(all, some);
+        // Nothing that starts behind the block (only a face reaching past it, like the paint, is
+        // kept), and everything in front of it that the view holds.
+        for (int t = 0; t < shown / 3; t++)
+            Assert.True(MathF.Min(mesh.Positions[into[t * 3]].Z, MathF.Min(mesh.Positions[into[t * 3 + 1]].Z, mesh.Positions[into[t * 3 + 2]].Z)) < 24f);
+        var gathered = new HashSet<(int, int, int)>();
+        for (int t = 0; t < shown / 3; t++) gathered.Add(Triangle(into, t));
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            var p = mesh.Positions;
+            var a = p[mesh.Indices[t * 3]]; var b = p[mesh.Indices[t * 3 + 1]]; var c = p[mesh.Indices[t * 3 + 2]];
+            var box = Bounds.FromMinMax(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
+            if (box.Max.Z < 16f && view.Intersects(box)) Assert.Contains(Triangle(mesh.Indices, t), gathered);
+        }
     }
 }

@@ -684,8 +684,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 
     private int _sinceFlush;
-    // Measured: every 6 000 vertices was 3 % slower than this, every 2 000 one fifth slower, every 30 000 no better.
-    private const int FlushEvery = 10000;
+    // Measured with groups of the city left out behind buildings (about 10 000 vertices a frame):
+    // every 4 000 vertices was 8 % faster than every 10 000 (whole frames then went as one batch),
+    // every 3 000 no better; before that, with twice the vertices, 10 000 was best.
+    private const int FlushEvery = 4000;
 
     /// <summary>
     /// Hands the draws so far to the rasteriser's threads every so many vertices, so they shade

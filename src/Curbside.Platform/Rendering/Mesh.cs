@@ -107,7 +107,7 @@ public sealed class Mesh
     }
 
     /// <summary>Meshes with at least this many triangles keep <see cref="Clusters"/>.</summary>
-    public const int ClusteredFrom = 256;
+    public const int ClusteredFrom = 64;
 
     private TriangleClusters? _clusters;
 

@@ -4,30 +4,31 @@ namespace Curbside.Platform.Rendering;
 
 /// <summary>
 /// A mesh's triangles grouped by the cell of a coarse ground grid their middle lies in, with the
-/// box round each group and round each of its triangles. A block of the city is one mesh whose box
-/// holds the whole street; this says whether a thin tube through that street comes near any of
-/// its triangles, and which of its triangles a view can hold at all (<see cref="Gather"/>): the
-/// software rasteriser's main thread pays for every vertex sent, in view or not.
+/// box round each group. A block of the city is one mesh whose box holds the whole street; this
+/// says whether a thin tube through that street comes near any of its triangles, and which of its
+/// triangles a view can hold at all (<see cref="Gather"/>): the software rasteriser's main thread
+/// pays for every vertex sent, in view or not. It keeps the grouped indices and the boxes of the
+/// groups, and reads the mesh's own positions.
 /// </summary>
 public sealed class TriangleClusters
 {
     /// <summary>Side of a grid cell, metres.</summary>
     public const float Cell = 8f;
 
+    private readonly Vector3[] _positions;
     private readonly Bounds[] _groups;
-    // Triangles of group g are _triangles[_start[g] .. _start[g + 1]).
+    // Triangles of group g are the triangles _start[g] .. _start[g + 1] of _indices.
     private readonly int[] _start;
-    private readonly Bounds[] _triangles;
     private readonly ushort[] _indices;
     // Per group: which occluder hid it last (tried first next time), and whether the last gather took it.
     private readonly int[] _hints;
     private readonly bool[] _taken;
 
-    private TriangleClusters(Bounds[] groups, int[] start, Bounds[] triangles, ushort[] indices)
+    private TriangleClusters(Vector3[] positions, Bounds[] groups, int[] start, ushort[] indices)
     {
+        _positions = positions;
         _groups = groups;
         _start = start;
-        _triangles = triangles;
         _indices = indices;
         _hints = new int[groups.Length];
         Array.Fill(_hints, -1);
@@ -46,48 +47,43 @@ public sealed class TriangleClusters
         var idx = mesh.Indices;
         int count = idx.Length / 3;
         var keys = new long[count];
-        var boxes = new Bounds[count];
         var order = new int[count];
         for (int t = 0; t < count; t++)
         {
-            var a = p[idx[t * 3]];
-            var b = p[idx[t * 3 + 1]];
-            var c = p[idx[t * 3 + 2]];
-            var box = Bounds.FromMinMax(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
-            boxes[t] = box;
+            var box = BoxOf(p, idx, t);
             long x = (long)MathF.Floor(box.Center.X / Cell), z = (long)MathF.Floor(box.Center.Z / Cell);
             keys[t] = (x << 32) ^ (z & 0xFFFFFFFF);
             order[t] = t;
         }
         // A stable order within a cell: triangles keep the order they were built in.
         Array.Sort(order, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
-        var sortKeys = new long[count];
-        var sortedBoxes = new Bounds[count];
         var indices = new ushort[count * 3];
+        var groups = new List<Bounds>();
+        var start = new List<int>();
         for (int k = 0; k < count; k++)
         {
             int t = order[k];
-            sortedBoxes[k] = boxes[t];
-            sortKeys[k] = keys[t];
             indices[k * 3] = idx[t * 3];
             indices[k * 3 + 1] = idx[t * 3 + 1];
             indices[k * 3 + 2] = idx[t * 3 + 2];
-        }
-        keys = sortKeys;
-        boxes = sortedBoxes;
-        var groups = new List<Bounds>();
-        var start = new List<int>();
-        for (int t = 0; t < count; t++)
-        {
-            if (t == 0 || keys[t] != keys[t - 1])
+            var box = BoxOf(p, idx, t);
+            if (k == 0 || keys[t] != keys[order[k - 1]])
             {
-                start.Add(t);
-                groups.Add(boxes[t]);
+                start.Add(k);
+                groups.Add(box);
             }
-            else groups[^1] = groups[^1].Encapsulate(boxes[t]);
+            else groups[^1] = groups[^1].Encapsulate(box);
         }
         start.Add(count);
-        return new TriangleClusters(groups.ToArray(), start.ToArray(), boxes, indices);
+        return new TriangleClusters(p, groups.ToArray(), start.ToArray(), indices);
+    }
+
+    private static Bounds BoxOf(Vector3[] p, ReadOnlySpan<ushort> idx, int t)
+    {
+        var a = p[idx[t * 3]];
+        var b = p[idx[t * 3 + 1]];
+        var c = p[idx[t * 3 + 2]];
+        return Bounds.FromMinMax(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
     }
 
     /// <summary>
@@ -134,7 +130,10 @@ public sealed class TriangleClusters
         {
             if (!OcclusionSet.SegmentHits(from, to, new Bounds(_groups[g].Center, _groups[g].Extents + pad))) continue;
             for (int t = _start[g]; t < _start[g + 1]; t++)
-                if (OcclusionSet.SegmentHits(from, to, new Bounds(_triangles[t].Center, _triangles[t].Extents + pad))) return true;
+            {
+                var box = BoxOf(_positions, _indices, t);
+                if (OcclusionSet.SegmentHits(from, to, new Bounds(box.Center, box.Extents + pad))) return true;
+            }
         }
         return false;
     }

@@ -1,0 +1,23 @@
+using System.Runtime.InteropServices;
+
+namespace Curbside.Platform.Raylib;
+
+/// <summary>
+/// Hands the C heap's free memory back to the system. The driver and raylib allocate and free
+/// blocks of many sizes while a level plays; the heap keeps what they free, so the process grows
+/// from level to level unless it is trimmed once the last scene's resources are gone.
+/// </summary>
+internal static partial class NativeHeap
+{
+    private static bool _unavailable = !OperatingSystem.IsLinux();
+
+    public static void Trim()
+    {
+        if (_unavailable) return;
+        try { _ = malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Curbside.Platform.Scene;
 
 namespace Curbside.Platform.Rendering;
@@ -164,16 +165,60 @@ public sealed class OcclusionSet
     public static bool HiddenBy(Vector3 eye, in Bounds box, in Bounds occluder)
     {
         if (occluder.Contains(eye) || occluder.Intersects(box)) return false;
-        var min = box.Min;
-        var max = box.Max;
         // The centre first: most boxes that are not hidden fail here.
         if (!SegmentHits(eye, box.Center, occluder)) return false;
+        // Most boxes that pass are hidden (a street's worth of the city behind a building each
+        // frame): their eight sight lines go through the slabs side by side.
+        return Vector256.IsHardwareAccelerated ? CornersHidden8(eye, box, occluder) : CornersHidden(eye, box, occluder);
+    }
+
+    /// <summary>All eight corner sight lines meet the occluder, one line at a time.</summary>
+    internal static bool CornersHidden(Vector3 eye, in Bounds box, in Bounds occluder)
+    {
+        var min = box.Min;
+        var max = box.Max;
         for (int c = 0; c < 8; c++)
         {
             var p = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
             if (!SegmentHits(eye, p, occluder)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The same, all eight corners at once (corner c takes max on x, y, z for bits 1, 2, 4).
+    /// A direction too short to divide by is made a tiny positive one: that can only shorten the
+    /// part of a line found inside, so a box is at worst drawn when it could have been left out.
+    /// </summary>
+    internal static bool CornersHidden8(Vector3 eye, in Bounds box, in Bounds occluder)
+    {
+        var min = box.Min;
+        var max = box.Max;
+        var px = Vector256.Create(min.X, max.X, min.X, max.X, min.X, max.X, min.X, max.X);
+        var py = Vector256.Create(min.Y, min.Y, max.Y, max.Y, min.Y, min.Y, max.Y, max.Y);
+        var pz = Vector256.Create(min.Z, min.Z, min.Z, min.Z, max.Z, max.Z, max.Z, max.Z);
+        var omin = occluder.Min;
+        var omax = occluder.Max;
+        var ex = Vector256.Create(eye.X);
+        var ey = Vector256.Create(eye.Y);
+        var ez = Vector256.Create(eye.Z);
+        var tx0 = Span(Vector256.Create(omin.X) - ex, Vector256.Create(omax.X) - ex, px - ex, out var tx1);
+        var ty0 = Span(Vector256.Create(omin.Y) - ey, Vector256.Create(omax.Y) - ey, py - ey, out var ty1);
+        var tz0 = Span(Vector256.Create(omin.Z) - ez, Vector256.Create(omax.Z) - ez, pz - ez, out var tz1);
+        var near = Vector256.Max(Vector256.Max(tx0, ty0), Vector256.Max(tz0, Vector256<float>.Zero));
+        var far = Vector256.Min(Vector256.Min(tx1, ty1), Vector256.Min(tz1, Vector256<float>.One));
+        return Vector256.LessThanOrEqualAll(near, far);
+    }
+
+    /// <summary>Where along each line (0 at the eye, 1 at its corner) it enters and leaves one slab.</summary>
+    private static Vector256<float> Span(Vector256<float> toMin, Vector256<float> toMax, Vector256<float> d, out Vector256<float> leave)
+    {
+        var tiny = Vector256.Create(1e-9f);
+        d = Vector256.ConditionalSelect(Vector256.LessThan(Vector256.Abs(d), tiny), tiny, d);
+        var a = toMin / d;
+        var b = toMax / d;
+        leave = Vector256.Max(a, b);
+        return Vector256.Min(a, b);
     }
 
     /// <summary>The segment from <paramref name="from"/> to <paramref name="to"/> meets the box.</summary>

@@ -30,6 +30,27 @@ public sealed class OcclusionTests : IDisposable
     }
 
     [Fact]
+    public void The_eight_corners_at_once_agree_with_one_line_at_a_time()
+    {
+        // Random eyes, boxes and walls round a street corner; boxes that lie level with the eye
+        // or a wall's face on some axis are included, where a line's direction has no extent.
+        var rng = new Random(11);
+        float Coord(float span) => rng.Next(4) == 0 ? MathF.Round((float)rng.NextDouble() * span) : (float)rng.NextDouble() * span;
+        int hidden = 0, cases = 20_000;
+        for (int i = 0; i < cases; i++)
+        {
+            var eye = new Vector3(Coord(40), Coord(6), Coord(40));
+            var wall = new Bounds(new Vector3(Coord(40), Coord(10), Coord(40)), new Vector3(1 + Coord(8), 1 + Coord(10), 1 + Coord(8)));
+            var box = new Bounds(new Vector3(Coord(60), Coord(6), Coord(60)), new Vector3(0.5f + Coord(4), 0.5f + Coord(3), 0.5f + Coord(4)));
+            bool one = OcclusionSet.CornersHidden(eye, box, wall);
+            Assert.Equal(one, OcclusionSet.CornersHidden8(eye, box, wall));
+            if (one) hidden++;
+        }
+        // Both answers occur often enough for the comparison to mean something.
+        Assert.InRange(hidden, cases / 50, cases - cases / 50);
+    }
+
+    [Fact]
     public void An_eye_inside_an_occluder_or_a_box_touching_it_is_never_hidden()
     {
         Assert.False(OcclusionSet.HiddenBy(new Vector3(0, 4, 10), new Bounds(new Vector3(0, 1, 20), Vector3.One), Wall));

@@ -46,9 +46,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // The whole sky dome, and the dome down to just below the horizon for views whose ground hides the rest.
     private readonly RlMesh _skyDome, _skyAboveGround;
     private readonly CanvasPainter _painter;
-    private DrawItem[] _opaque = new DrawItem[1024];
-    private DrawItem[] _transparent = new DrawItem[64];
-    private int _opaqueCount, _transparentCount;
+    // What each camera draws this frame, in drawing order; kept from frame to frame.
+    private readonly List<PassList> _lists = new();
+    private int _listCount;
     private readonly List<ICanvasLayer> _layers = new();
     private readonly List<Light> _camLights = new(64);
     private readonly Light?[] _picked = new Light?[RenderSettings.MaxLights];
@@ -107,25 +107,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool _frameWaiting;
     private readonly List<TargetHandle> _toPublish = new();
 
-    /// <summary>Shows the frame drawn last, if it still waits; the buffer swap waits for the rasteriser to finish it.</summary>
-    private void ShowFinishedFrame()
+    /// <summary>Shows the frame drawn last, if it still waits; the buffer swap waits for the rasteriser to finish it (and all drawn since).</summary>
+    private bool ShowFinishedFrame()
     {
-        if (!_frameWaiting) return;
+        if (!_frameWaiting) return false;
         _frameWaiting = false;
         long t0 = Stopwatch.GetTimestamp();
         SwapScreenBuffer();
         _profile?.AddSwap(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        return true;
     }
 
     public void Render(GameHost host)
     {
         _profile?.BeginRender();
-        ShowFinishedFrame();
         _drawCalls = 0;
-        // Render textures drawn last frame are finished now (the swap waited for them): copied
-        // without a wait, for this frame's overlay to show.
-        for (int i = 0; i < _toPublish.Count; i++) Publish(_toPublish[i]);
-        _toPublish.Clear();
         BeginDrawing();
         var cams = host.Visibility.Cameras;
         // A full-screen camera that clears hides every screen camera drawn before it (a cut-scene
@@ -138,12 +134,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 c.Rect.X <= 0f && c.Rect.Y <= 0f && c.Rect.Width >= 1f && c.Rect.Height >= 1f)
                 cover = i;
         }
-        // A camera that clears the whole window clears it for the frame: clearing it first as
-        // well would cost the rasteriser a second pass over every pixel.
-        if (cover < 0 || !CanvasFillsWindow()) ClearBackground(Raylib_cs.Color.Black);
-        // Render textures go first, while the rasteriser has nothing else to do, and are copied
-        // out at the start of the next frame (see Publish); the overlay shows the picture before.
-        // A texture's very first picture is copied at once.
+        // Every camera's list is worked out before the frame before is shown: this thread would
+        // otherwise wait for the rasteriser there with nothing to do. Render textures first.
+        _listCount = 0;
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
@@ -151,18 +144,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             bool first = cam.TargetTexture.BackendHandle == null;
             // Off frames of a slow render texture keep its last picture.
             if (!first && !cam.PictureDue(host.Time.FrameCount, host.Time.UnscaledTimeSinceStart)) continue;
-            DrawCamera(host, cam);
-            var h = TargetOf(cam.TargetTexture);
-            if (first) Publish(h);
-            else if (!_toPublish.Contains(h)) _toPublish.Add(h);
+            List(host, cam).FirstPicture = first;
         }
-        _profile?.Mark(FrameProfile.Phase.Targets);
+        int targets = _listCount;
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
             if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture != null || i < cover) continue;
-            DrawCamera(host, cam);
+            List(host, cam);
         }
+        // Pictures drawn before the last frame was shown are finished now (its swap waited for
+        // them): copied without a wait, for this frame's overlay to show.
+        for (int i = 0; i < _toPublish.Count; i++) Publish(_toPublish[i]);
+        _toPublish.Clear();
+        // Render textures are drawn before the frame before is shown as well: they have targets
+        // of their own, and the rasteriser takes them on after that frame.
+        for (int i = 0; i < targets; i++)
+        {
+            var list = _lists[i];
+            DrawCamera(host, list);
+            var h = TargetOf(list.Camera.TargetTexture!);
+            // A texture's very first picture is copied at once.
+            if (list.FirstPicture) Publish(h);
+            else if (!_toPublish.Contains(h)) _toPublish.Add(h);
+        }
+        _profile?.Mark(FrameProfile.Phase.Targets);
+        if (ShowFinishedFrame())
+        {
+            for (int i = 0; i < _toPublish.Count; i++) Publish(_toPublish[i]);
+            _toPublish.Clear();
+        }
+        // A camera that clears the whole window clears it for the frame: clearing it first as
+        // well would cost the rasteriser a second pass over every pixel.
+        if (cover < 0 || !CanvasFillsWindow()) ClearBackground(Raylib_cs.Color.Black);
+        for (int i = targets; i < _listCount; i++) DrawCamera(host, _lists[i]);
         // No flush between the 3-D picture and the overlay: the overlay takes this thread a tenth
         // of a millisecond, less than the rasteriser's threads lose starting on one more batch.
         _profile?.Mark(FrameProfile.Phase.Scene);
@@ -184,8 +199,56 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // 3-D pass ---------------------------------------------------------------------------------
 
-    private void DrawCamera(GameHost host, Camera cam)
+    /// <summary>What a camera draws this frame: the renderers it sees that are not too far, too small or behind a building, sorted.</summary>
+    private PassList List(GameHost host, Camera cam)
     {
+        if (_listCount == _lists.Count) _lists.Add(new PassList());
+        var list = _lists[_listCount++];
+        list.Camera = cam;
+        list.FirstPicture = false;
+        list.OpaqueCount = list.TransparentCount = 0;
+        var camPos = cam.Transform.Position;
+        var seen = cam.VisibleRenderers;
+        var occlusion = host.Render.Occlusion;
+        // A clear line of sight that dissolves a building shows what the building hides: then
+        // nothing is left out behind buildings.
+        bool occlude = !cam.Orthographic && occlusion.Count > 0 &&
+                       !(cam.SeeThroughRadius > 0f && occlusion.AnyWithin(camPos, cam.SeeThroughTo, cam.SeeThroughRadius));
+        list.Occluders = occlude ? occlusion : null;
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var r = seen[i];
+            if (!r.IsActiveAndEnabled || r.Material == null) continue;
+            if (r.DrawDistance > 0 && cam.SkipDetail) continue;
+            var b = r.WorldBounds;
+            float dist = DistanceToBounds(camPos, b);
+            if (r.DrawDistance > 0 && dist > r.DrawDistance) continue;
+            // Things behind a building are not drawn (big ones are never wholly hidden by one).
+            if (occlude && b.Extents.X < OccludedSize && b.Extents.Z < OccludedSize && occlusion.Hides(camPos, b, ref r.OcclusionHint)) continue;
+            var item = new DrawItem(r, b, dist);
+            if (r.Material.Transparent) Append(ref list.Transparent, ref list.TransparentCount, item);
+            else Append(ref list.Opaque, ref list.OpaqueCount, item);
+        }
+        // A cached comparison: sorting through an IComparer would make a delegate every call.
+        list.Opaque.AsSpan(0, list.OpaqueCount).Sort(_compare);
+        return list;
+    }
+
+    /// <summary>A camera's renderers, listed this frame, with what they see in them.</summary>
+    private sealed class PassList
+    {
+        public Camera Camera = null!;
+        public DrawItem[] Opaque = new DrawItem[1024];
+        public DrawItem[] Transparent = new DrawItem[64];
+        public int OpaqueCount, TransparentCount;
+        /// <summary>The buildings that hide things from this camera; null when none may.</summary>
+        public OcclusionSet? Occluders;
+        public bool FirstPicture;
+    }
+
+    private void DrawCamera(GameHost host, PassList list)
+    {
+        var cam = list.Camera;
         var env = host.Render.Environment;
         var quality = host.Render.Quality;
         bool toTexture = cam.TargetTexture != null;
@@ -225,6 +288,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.ClearScreenBuffers();
         }
 
+        // Each camera's batches count from its own start: a count carried over from the frame
+        // before would hand the rasteriser's threads a batch holding only the clear, and waking
+        // them costs this thread a tenth of a millisecond.
+        _sinceFlush = 0;
         var savedProj = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
         float far = cam.EffectiveFar;
@@ -257,47 +324,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _poolPlane = pools?.PlaneHeight ?? float.NegativeInfinity;
         _drawPools = _perPixel && !toTexture && pools != null && _camLights.Count > 0;
 
-        _opaqueCount = _transparentCount = 0;
-        var seen = cam.VisibleRenderers;
-        var occlusion = host.Render.Occlusion;
-        // A clear line of sight that dissolves a building shows what the building hides: then
-        // nothing is left out behind buildings.
-        bool occlude = !cam.Orthographic && occlusion.Count > 0 &&
-                       !(cam.SeeThroughRadius > 0f && occlusion.AnyWithin(camPos, cam.SeeThroughTo, cam.SeeThroughRadius));
-        _occluders = occlude ? occlusion : null;
-        for (int i = 0; i < seen.Count; i++)
-        {
-            var r = seen[i];
-            if (!r.IsActiveAndEnabled || r.Material == null) continue;
-            if (r.DrawDistance > 0 && cam.SkipDetail) continue;
-            var b = r.WorldBounds;
-            float dist = DistanceToBounds(camPos, b);
-            if (r.DrawDistance > 0 && dist > r.DrawDistance) continue;
-            // Things behind a building are not drawn (big ones are never wholly hidden by one).
-            if (occlude && b.Extents.X < OccludedSize && b.Extents.Z < OccludedSize && occlusion.Hides(camPos, b, ref r.OcclusionHint)) continue;
-            var item = new DrawItem(r, b, dist);
-            if (r.Material.Transparent) Append(ref _transparent, ref _transparentCount, item);
-            else Append(ref _opaque, ref _opaqueCount, item);
-        }
-        // A cached comparison: sorting through an IComparer would make a delegate every call.
-        _opaque.AsSpan(0, _opaqueCount).Sort(_compare);
-        DrawList(_opaque, _opaqueCount, env);
+        _occluders = list.Occluders;
+        DrawList(list.Opaque, list.OpaqueCount, env);
         if (_drawPools) DrawPools(host, cam, camPos, fog);
         if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog, GroundHidesSkyBelow(host.Render.Pools, cam, camPos, far));
-        if (_transparentCount > 0)
+        if (list.TransparentCount > 0)
         {
             Rlgl.DrawRenderBatchActive();
             BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            DrawList(_transparent, _transparentCount, env);
+            DrawList(list.Transparent, list.TransparentCount, env);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             EndBlendMode();
         }
         // Let go of the renderers until the next frame fills the lists again.
-        Array.Clear(_opaque, 0, _opaqueCount);
-        Array.Clear(_transparent, 0, _transparentCount);
+        Array.Clear(list.Opaque, 0, list.OpaqueCount);
+        Array.Clear(list.Transparent, 0, list.TransparentCount);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -684,10 +728,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 
     private int _sinceFlush;
-    // Measured with groups of the city left out behind buildings (about 10 000 vertices a frame):
-    // every 4 000 vertices was 8 % faster than every 10 000 (whole frames then went as one batch),
-    // every 3 000 no better; before that, with twice the vertices, 10 000 was best.
-    private const int FlushEvery = 4000;
+    // About 9 000 vertices a frame in a busy street. Measured in one run, switching every few
+    // frames: every 3 000 vertices was 2.5-4 % faster than every 4 000 (0.3 % in a quieter
+    // level), every 2 500 and every 5 000 no better than 4 000, and none at all 10 % slower. Waking
+    // the rasteriser's threads costs this thread about 0.1 ms each time they have run dry.
+    private const int FlushEvery = 3000;
 
     /// <summary>
     /// Hands the draws so far to the rasteriser's threads every so many vertices, so they shade

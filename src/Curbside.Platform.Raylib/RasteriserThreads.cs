@@ -6,10 +6,10 @@ namespace Curbside.Platform.Raylib;
 /// Without a graphics card the picture is drawn by the CPU: a software rasteriser that starts a
 /// drawing thread per core. The game's own thread sends it every vertex and wakes those threads
 /// several times a frame, so with all cores drawing it waits for a core of its own. A third of the
-/// cores is left free, but never more than three (the game's thread, the display server and one
-/// for the rest): on 15 cores, 12 drawing threads were measured 6 % faster than 10, the frame
-/// being bound by the drawing threads once the game's thread sends little enough. A graphics card
-/// ignores the setting. A count the player set in the environment is kept.
+/// cores is left free, but never more than two (the game's thread and the display server): on 15
+/// cores, 12 drawing threads were measured 6 % faster than 10 and 13 another 2-3 % faster than 12,
+/// the frame being bound by the drawing threads once the game's thread sends little enough. A
+/// graphics card ignores the setting. A count the player set in the environment is kept.
 /// </summary>
 internal static partial class RasteriserThreads
 {
@@ -19,7 +19,7 @@ internal static partial class RasteriserThreads
     public static int? For(int processors) => processors >= 4 ? processors - Math.Min(processors / 3, LeftFree) : null;
 
     /// <summary>The most cores left to everything else.</summary>
-    private const int LeftFree = 3;
+    private const int LeftFree = 2;
 
     /// <summary>Sets the count for the window about to open; returns what was set, or null when nothing was.</summary>
     public static int? Apply(Func<string, string?> env, int processors, Func<string, string, bool> set)

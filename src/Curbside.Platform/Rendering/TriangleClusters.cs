@@ -23,6 +23,10 @@ public sealed class TriangleClusters
     // Per group: which occluder hid it last (tried first next time), and whether the last gather took it.
     private readonly int[] _hints;
     private readonly bool[] _taken;
+    private int _gathers;
+
+    /// <summary>Gathers between two asks whether a building hides a group that was in sight.</summary>
+    public const int RecheckEvery = 4;
 
     private TriangleClusters(Vector3[] positions, Bounds[] groups, int[] start, ushort[] indices)
     {
@@ -93,15 +97,23 @@ public sealed class TriangleClusters
     /// them) unless they are the set <paramref name="held"/> names; returns how many.
     /// <paramref name="key"/> names the set (never 0, which stands for all of them), so an
     /// unchanged set need not be written or sent again.
+    /// <para>
+    /// A group the last gather took is asked whether a building hides it only every
+    /// <see cref="RecheckEvery"/> gathers (groups by turns): the question is dearest for groups in
+    /// sight, and leaving out a hidden group a few frames late only costs drawing it. A group that
+    /// was left out is asked every time, so it shows the moment it comes into sight.
+    /// </para>
     /// </summary>
     public int Gather(in Frustum view, Vector3 shift, OcclusionSet? occluders, Vector3 eye, Span<ushort> into, ulong held, out ulong key)
     {
         int n = 0;
         ulong h = 14695981039346656037UL;
+        int turn = _gathers++ % RecheckEvery;
         for (int g = 0; g < _groups.Length; g++)
         {
             var box = new Bounds(_groups[g].Center + shift, _groups[g].Extents);
-            _taken[g] = view.Intersects(box) && (occluders == null || !occluders.Hides(eye, box, ref _hints[g]));
+            _taken[g] = view.Intersects(box) &&
+                        (occluders == null || (_taken[g] && g % RecheckEvery != turn) || !occluders.Hides(eye, box, ref _hints[g]));
             if (!_taken[g]) continue;
             n += (_start[g + 1] - _start[g]) * 3;
             h = (h ^ (ulong)g) * 1099511628211UL;

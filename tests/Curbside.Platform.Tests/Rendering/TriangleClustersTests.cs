@@ -127,13 +127,22 @@ public sealed class TriangleClustersTests
         using var host = new HeadlessHost(seed: 3);
         using var _ = host.Enter();
         // A block right across the street 25 m ahead.
-        host.Scenes.ActiveScene.Create("Block").AddComponent<Occluders>().SetBoxes([new Bounds(new Vector3(0f, 10f, 20f), new Vector3(25f, 10f, 0.5f))]);
+        var block = host.Scenes.ActiveScene.Create("Block").AddComponent<Occluders>();
+        block.SetBoxes([new Bounds(new Vector3(0f, 10f, 20f), new Vector3(25f, 10f, 0.5f))]);
         var mesh = Street();
         var eye = new Vector3(0f, 5f, -5f);
         var view = View(eye, 0f);
         var into = new ushort[mesh.Indices.Length];
         int seen = mesh.Clusters!.Gather(view, Vector3.Zero, null, eye, into, 0, out ulong all);
-        int shown = mesh.Clusters.Gather(view, Vector3.Zero, host.Render.Occlusion, eye, into, 0, out ulong some);
+        // Groups in sight last time are asked by turns: after a round of gathers all are asked.
+        int shown = 0;
+        ulong some = 0;
+        for (int k = 0; k < TriangleClusters.RecheckEvery; k++)
+        {
+            int before = shown;
+            shown = mesh.Clusters.Gather(view, Vector3.Zero, host.Render.Occlusion, eye, into, 0, out some);
+            if (k > 0) Assert.True(shown <= before);
+        }
         Assert.InRange(shown, 1, seen - 1);
         Assert.NotEqual(all, some);
         // Nothing that starts behind the block (only a face reaching past it, like the paint, is
@@ -149,5 +158,9 @@ public sealed class TriangleClustersTests
             var box = Bounds.FromMinMax(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
             if (box.Max.Z < 16f && view.Intersects(box)) Assert.Contains(Triangle(mesh.Indices, t), gathered);
         }
+        // With the block gone, what it hid is back at the next gather.
+        block.SetBoxes([]);
+        Assert.Equal(seen, mesh.Clusters.Gather(view, Vector3.Zero, host.Render.Occlusion, eye, into, 0, out ulong again));
+        Assert.Equal(all, again);
     }
 }

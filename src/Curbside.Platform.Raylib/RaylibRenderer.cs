@@ -699,12 +699,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     private bool MeetsSeeThrough(in Bounds b, EngineMesh? single, in Matrix4x4 world)
     {
-        var pad = new Vector3(_seeThroughRadius);
-        if (!OcclusionSet.SegmentHits(_seeThroughFrom, _seeThroughTo, new Bounds(b.Center, b.Extents + pad))) return false;
-        // Only a mesh moved, not turned or scaled, is looked into: its triangles' boxes stay boxes.
-        if (single?.Clusters is not { } clusters || !IsTranslation(world)) return true;
-        var shift = world.Translation;
-        return clusters.Meets(_seeThroughFrom - shift, _seeThroughTo - shift, _seeThroughRadius);
+        if (!Tube.Reaches(_seeThroughFrom, _seeThroughTo, _seeThroughRadius, b)) return false;
+        if (single == null) return true;
+        if (IsTranslation(world))
+        {
+            var shift = world.Translation;
+            return single.Clusters is not { } moved || moved.Meets(_seeThroughFrom - shift, _seeThroughTo - shift, _seeThroughRadius);
+        }
+        // A mesh turned but not stretched (the followed truck) is looked at in its own space,
+        // where the tube keeps its radius and the mesh its own boxes.
+        if (!IsRigid(world) || !Matrix4x4.Invert(world, out var toLocal)) return true;
+        var from = Vector3.Transform(_seeThroughFrom, toLocal);
+        var to = Vector3.Transform(_seeThroughTo, toLocal);
+        return single.Clusters is { } clusters ? clusters.Meets(from, to, _seeThroughRadius) : Tube.Reaches(from, to, _seeThroughRadius, single.LocalBounds);
+    }
+
+    /// <summary>A turn and a move only: the axes stay unit length and square to each other.</summary>
+    private static bool IsRigid(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        const float e = 1e-3f;
+        return MathF.Abs(x.LengthSquared() - 1f) < e && MathF.Abs(y.LengthSquared() - 1f) < e && MathF.Abs(z.LengthSquared() - 1f) < e &&
+               MathF.Abs(Vector3.Dot(x, y)) < e && MathF.Abs(Vector3.Dot(y, z)) < e && MathF.Abs(Vector3.Dot(x, z)) < e &&
+               m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f;
     }
 
     private static bool IsTranslation(in Matrix4x4 m) =>

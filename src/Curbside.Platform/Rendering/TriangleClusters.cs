@@ -132,21 +132,46 @@ public sealed class TriangleClusters
     }
 
     /// <summary>
-    /// Whether the segment from <paramref name="from"/> to <paramref name="to"/>, thickened by
-    /// <paramref name="radius"/> on every side, meets the box round any triangle.
+    /// Whether the box round any triangle reaches into the tube of <paramref name="radius"/> round
+    /// the segment from <paramref name="from"/> to <paramref name="to"/>: the segment, thickened by
+    /// the radius on every side, meets the box, and some of the box lies between the segment's
+    /// ends (<see cref="Tube.Spans"/>).
     /// </summary>
     public bool Meets(Vector3 from, Vector3 to, float radius)
     {
         var pad = new Vector3(radius);
         for (int g = 0; g < _groups.Length; g++)
         {
-            if (!OcclusionSet.SegmentHits(from, to, new Bounds(_groups[g].Center, _groups[g].Extents + pad))) continue;
+            if (!Tube.Reaches(from, to, radius, _groups[g])) continue;
             for (int t = _start[g]; t < _start[g + 1]; t++)
             {
                 var box = BoxOf(_positions, _indices, t);
-                if (OcclusionSet.SegmentHits(from, to, new Bounds(box.Center, box.Extents + pad))) return true;
+                if (Tube.Reaches(from, to, radius, box)) return true;
             }
         }
         return false;
+    }
+}
+
+/// <summary>
+/// A camera's clear line of sight: the points within a radius of the segment from the camera to a
+/// point short of its target, between the segment's two ends (its ends are flat, as the
+/// see-through program cuts them).
+/// </summary>
+public static class Tube
+{
+    /// <summary>Whether some of <paramref name="box"/> may lie inside the tube; never false where it does.</summary>
+    public static bool Reaches(Vector3 from, Vector3 to, float radius, in Bounds box) =>
+        Spans(from, to, box) && OcclusionSet.SegmentHits(from, to, new Bounds(box.Center, box.Extents + new Vector3(radius)));
+
+    /// <summary>Whether some point of <paramref name="box"/> lies strictly between the planes through the segment's ends across it.</summary>
+    public static bool Spans(Vector3 from, Vector3 to, in Bounds box)
+    {
+        var ab = to - from;
+        float len2 = ab.LengthSquared();
+        if (len2 < 1e-8f) return false;
+        float mid = Vector3.Dot(box.Center - from, ab);
+        float half = Vector3.Dot(box.Extents, Vector3.Abs(ab));
+        return mid - half < len2 && mid + half > 0f;
     }
 }

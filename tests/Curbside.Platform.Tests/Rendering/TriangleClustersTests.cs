@@ -41,6 +41,21 @@ public sealed class TriangleClustersTests
         Assert.Equal(meets, mesh.Clusters!.Meets(from, to, radius));
     }
 
+    [Theory]
+    // A tube from the origin 10 m along +Z, 2 m round. A box across its middle.
+    [InlineData(0f, 0f, 5f, 0.5f, true)]
+    // Just past the end, within the radius of the end point: the flat end leaves it whole (a
+    // followed truck just beyond the line's end).
+    [InlineData(0f, 0f, 11f, 0.5f, false)]
+    // Behind the start (the camera), as near.
+    [InlineData(0f, 0f, -1f, 0.5f, false)]
+    // Straddling the end plane: part of it lies inside.
+    [InlineData(0f, 0f, 10.2f, 0.5f, true)]
+    // Beside the middle, farther out than the radius.
+    [InlineData(4f, 0f, 5f, 0.5f, false)]
+    public void A_tube_reaches_a_box_only_between_its_ends_and_within_its_radius(float x, float y, float z, float half, bool reaches) =>
+        Assert.Equal(reaches, Tube.Reaches(Vector3.Zero, new Vector3(0f, 0f, 10f), 2f, new Bounds(new Vector3(x, y, z), new Vector3(half))));
+
     [Fact]
     public void Small_meshes_keep_no_clusters_and_big_ones_are_split_across_the_grid()
     {

@@ -23,6 +23,12 @@ internal sealed class MeshHandle
     public bool Grouped;
     /// <summary>Which groups the index buffer holds now (see <see cref="Rendering.TriangleClusters.Gather"/>); 0 for all of them.</summary>
     public ulong SentKey;
+    /// <summary>The list whose groups were gathered into the mesh's index copy ahead of drawing (see <see cref="PreparedCount"/>), in frame <see cref="PreparedFrame"/>.</summary>
+    public object? PreparedFor;
+    public int PreparedFrame = -1;
+    /// <summary>The gathered indices and the key of their set.</summary>
+    public int PreparedCount;
+    public ulong PreparedKey;
 }
 
 /// <summary>An uploaded picture.</summary>

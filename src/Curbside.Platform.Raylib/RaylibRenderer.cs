@@ -168,6 +168,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (list.FirstPicture) Publish(h);
             else if (!_toPublish.Contains(h)) _toPublish.Add(h);
         }
+        // The groups of the city's big meshes the screen cameras will draw are gathered now too,
+        // after the render textures, which may draw the same meshes.
+        _frame++;
+        for (int i = targets; i < _listCount; i++) GatherAhead(_lists[i]);
         _profile?.Mark(FrameProfile.Phase.Targets);
         if (ShowFinishedFrame())
         {
@@ -246,9 +250,44 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public bool FirstPicture;
     }
 
+    private int _frame;
+    private PassList? _drawing;
+
+    /// <summary>
+    /// Gathers the groups of each big mesh <paramref name="list"/> will draw on its own, moved and
+    /// opaque (as <see cref="DrawList"/> would at the draw), into the mesh's index copy; a mesh
+    /// another list gathered this frame, or one not uploaded yet, is left to its draw.
+    /// </summary>
+    private void GatherAhead(PassList list)
+    {
+        var cam = list.Camera;
+        var items = list.Opaque;
+        int length = list.OpaqueCount;
+        int i = 0;
+        while (i < length)
+        {
+            var r = items[i].Renderer;
+            var mat = r.Material!;
+            var mesh = items[i].Mesh;
+            int j = i + 1;
+            if (r is not InstancedRenderer)
+                while (j < length && items[j].Mesh == mesh && items[j].Renderer.Material == mat && items[j].Renderer is MeshRenderer) j++;
+            if (j - i != 1 || r is InstancedRenderer || mesh?.Clusters is not { } clusters || mat.Transparent) { i = j; continue; }
+            var world = r.Transform.LocalToWorld;
+            var handle = Uploaded(mesh, BakeFor(mat));
+            if (handle is not { Grouped: true, DrawnInstanced: false } || handle.PreparedFrame == _frame || !IsTranslation(world)) { i = j; continue; }
+            var into = new Span<ushort>(handle.Mesh.Indices, clusters.GroupedIndices.Length);
+            handle.PreparedCount = clusters.Gather(cam.Frustum, world.Translation, list.Occluders, cam.Transform.Position, into, handle.SentKey, out handle.PreparedKey);
+            handle.PreparedFor = list;
+            handle.PreparedFrame = _frame;
+            i = j;
+        }
+    }
+
     private void DrawCamera(GameHost host, PassList list)
     {
         var cam = list.Camera;
+        _drawing = list;
         var env = host.Render.Environment;
         var quality = host.Render.Quality;
         bool toTexture = cam.TargetTexture != null;
@@ -841,7 +880,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var into = new Span<ushort>(handle.Mesh.Indices, clusters.GroupedIndices.Length);
         int n;
         ulong key = 0;
-        if (cull) n = clusters.Gather(_passCamera!.Frustum, shift, _occluders, _passCamera.Transform.Position, into, handle.SentKey, out key);
+        if (cull && handle.PreparedFrame == _frame && ReferenceEquals(handle.PreparedFor, _drawing))
+        {
+            n = handle.PreparedCount;
+            key = handle.PreparedKey;
+        }
+        else if (cull) n = clusters.Gather(_passCamera!.Frustum, shift, _occluders, _passCamera.Transform.Position, into, handle.SentKey, out key);
         else
         {
             n = into.Length;
@@ -1132,6 +1176,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// flat-colour atlas each vertex's texel is multiplied into its colour and its alpha (the glow
     /// mask) stored as the vertex alpha, so no program looks the atlas up (such meshes are opaque).
     /// </summary>
+    /// <summary>The upload of <paramref name="mesh"/> baked with <paramref name="bakeWith"/>, if there is one yet.</summary>
+    private static MeshHandle? Uploaded(EngineMesh mesh, ImageTexture? bakeWith)
+    {
+        for (var h = mesh.BackendHandle as MeshHandle; h != null; h = h.Next)
+            if (ReferenceEquals(h.BakedWith, bakeWith)) return h;
+        return null;
+    }
+
     internal MeshHandle Upload(EngineMesh mesh, ImageTexture? bakeWith = null)
     {
         var first = mesh.BackendHandle as MeshHandle;

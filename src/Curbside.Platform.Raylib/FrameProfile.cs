@@ -6,7 +6,8 @@ namespace Curbside.Platform.Raylib;
 /// <summary>
 /// Where a window frame's wall time goes, printed to the error stream once a second when
 /// CURBSIDE_FRAME_PROFILE=1: game code between frames, building the 3-D picture, the overlay,
-/// render textures, and the buffer swap (which waits for the rasteriser to finish), and the
+/// what comes before the swap (the cameras' lists and the render textures), and the buffer swap
+/// (which waits for the rasteriser to finish), and the
 /// vertices sent; with CURBSIDE_FRAME_PROFILE=2 also which meshes sent them; with 3 each phase
 /// waits for the rasteriser before the next starts, so its time includes its own rasterising
 /// (slower frames, but it shows where the rasteriser's time goes). Any frame over 40 ms is

@@ -1176,24 +1176,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// flat-colour atlas each vertex's texel is multiplied into its colour and its alpha (the glow
     /// mask) stored as the vertex alpha, so no program looks the atlas up (such meshes are opaque).
     /// </summary>
+    internal MeshHandle Upload(EngineMesh mesh, ImageTexture? bakeWith = null)
+    {
+        if (Uploaded(mesh, bakeWith) is { } held) return held;
+        var m = ToGpu(mesh, bakeWith);
+        var made = new MeshHandle { Mesh = m, Owner = mesh, BakedWith = bakeWith, Next = mesh.BackendHandle as MeshHandle, Grouped = mesh.Clusters != null };
+        mesh.BackendHandle = made;
+        _resources.Add(made);
+        return made;
+    }
+
     /// <summary>The upload of <paramref name="mesh"/> baked with <paramref name="bakeWith"/>, if there is one yet.</summary>
     private static MeshHandle? Uploaded(EngineMesh mesh, ImageTexture? bakeWith)
     {
         for (var h = mesh.BackendHandle as MeshHandle; h != null; h = h.Next)
             if (ReferenceEquals(h.BakedWith, bakeWith)) return h;
         return null;
-    }
-
-    internal MeshHandle Upload(EngineMesh mesh, ImageTexture? bakeWith = null)
-    {
-        var first = mesh.BackendHandle as MeshHandle;
-        for (var h = first; h != null; h = h.Next)
-            if (ReferenceEquals(h.BakedWith, bakeWith)) return h;
-        var m = ToGpu(mesh, bakeWith);
-        var made = new MeshHandle { Mesh = m, Owner = mesh, BakedWith = bakeWith, Next = first, Grouped = mesh.Clusters != null };
-        mesh.BackendHandle = made;
-        _resources.Add(made);
-        return made;
     }
 
     /// <summary>Uploads <paramref name="mesh"/> (baked with <paramref name="bakeWith"/> when given) and keeps no copy of it here.</summary>

@@ -108,7 +108,8 @@ public sealed class TriangleClusters
     {
         int n = 0;
         ulong h = 14695981039346656037UL;
-        int turn = _gathers++ % RecheckEvery;
+        int turn = _gathers;
+        _gathers = (_gathers + 1) % RecheckEvery;
         for (int g = 0; g < _groups.Length; g++)
         {
             var box = new Bounds(_groups[g].Center + shift, _groups[g].Extents);
@@ -139,7 +140,6 @@ public sealed class TriangleClusters
     /// </summary>
     public bool Meets(Vector3 from, Vector3 to, float radius)
     {
-        var pad = new Vector3(radius);
         for (int g = 0; g < _groups.Length; g++)
         {
             if (!Tube.Reaches(from, to, radius, _groups[g])) continue;
@@ -169,7 +169,8 @@ public static class Tube
     {
         var ab = to - from;
         float len2 = ab.LengthSquared();
-        if (len2 < 1e-8f) return false;
+        // No length to measure along: say yes, as the program's own guard may keep pixels near the camera.
+        if (len2 < 1e-8f) return true;
         float mid = Vector3.Dot(box.Center - from, ab);
         float half = Vector3.Dot(box.Extents, Vector3.Abs(ab));
         return mid - half < len2 && mid + half > 0f;

@@ -121,6 +121,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(GameHost host)
     {
         _profile?.BeginRender();
+        // A new frame before anything is drawn: what was gathered ahead for a list last frame
+        // must not be taken by this frame's list in the same place (a render texture's).
+        _frame++;
         _drawCalls = 0;
         BeginDrawing();
         var cams = host.Visibility.Cameras;
@@ -170,7 +173,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         // The groups of the city's big meshes the screen cameras will draw are gathered now too,
         // after the render textures, which may draw the same meshes.
-        _frame++;
         for (int i = targets; i < _listCount; i++) GatherAhead(_lists[i]);
         _profile?.Mark(FrameProfile.Phase.Targets);
         if (ShowFinishedFrame())

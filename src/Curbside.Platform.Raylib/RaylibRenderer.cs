@@ -271,9 +271,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var r = items[i].Renderer;
             var mat = r.Material!;
             var mesh = items[i].Mesh;
-            int j = i + 1;
-            if (r is not InstancedRenderer)
-                while (j < length && items[j].Mesh == mesh && items[j].Renderer.Material == mat && items[j].Renderer is MeshRenderer) j++;
+            int j = r is InstancedRenderer ? i + 1 : RunEnd(items, i, length);
             if (j - i != 1 || r is InstancedRenderer || mesh?.Clusters is not { } clusters || mat.Transparent) { i = j; continue; }
             var world = r.Transform.LocalToWorld;
             var handle = Uploaded(mesh, BakeFor(mat));
@@ -814,6 +812,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         items[count++] = item;
     }
 
+    /// <summary>Where the run of plain renderers of the same mesh and material that starts at <paramref name="i"/> ends: one draw, instanced when longer than one.</summary>
+    private static int RunEnd(DrawItem[] list, int i, int length)
+    {
+        var mesh = list[i].Mesh;
+        var mat = list[i].Renderer.Material;
+        int j = i + 1;
+        while (j < length && list[j].Mesh == mesh && list[j].Renderer.Material == mat && list[j].Renderer is MeshRenderer) j++;
+        return j;
+    }
+
     private void DrawList(DrawItem[] list, int length, EnvironmentSettings env)
     {
         int i = 0;
@@ -829,12 +837,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             var mesh = list[i].Mesh;
             var bounds = list[i].Bounds;
-            int j = i + 1;
-            while (j < length && list[j].Mesh == mesh && list[j].Renderer.Material == mat && list[j].Renderer is MeshRenderer)
-            {
-                bounds = bounds.Encapsulate(list[j].Bounds);
-                j++;
-            }
+            int j = RunEnd(list, i, length);
+            for (int k = i + 1; k < j; k++) bounds = bounds.Encapsulate(list[k].Bounds);
             if (mesh == null || mesh.VertexCount == 0) { i = j; continue; }
             var handle = Upload(mesh, BakeFor(mat));
             handle.Used = _resources.Generation;

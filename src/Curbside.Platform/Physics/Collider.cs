@@ -144,6 +144,10 @@ public struct RaycastHit
     public readonly Transform? Transform => Collider?.Transform;
 }
 
+/// <summary>The room a prewarmed collider holds in the physics world's lists and the engine.</summary>
+[Flags]
+internal enum PrewarmedRoom : byte { None = 0, Shape = 1, Static = 2, Trigger = 4 }
+
 /// <summary>Runtime link between a collider and the physics world.</summary>
 internal sealed class ColliderState
 {
@@ -154,6 +158,8 @@ internal sealed class ColliderState
     public ColliderShape? CachedShape;
     /// <summary>The static body last made for this collider, kept shapeless while it is off.</summary>
     public Jitter2.Dynamics.RigidBody? SpareStatic;
+    /// <summary>What room the world set aside for it when it was prewarmed, given back when it goes.</summary>
+    public PrewarmedRoom Prewarmed;
     /// <summary>Jitter body made for a static collider (no RigidBody).</summary>
     public Jitter2.Dynamics.RigidBody? StaticBody;
     public int Id;

@@ -248,7 +248,12 @@ public sealed class PhysicsWorld : IDisposable
         jb.Tag = rb;
         Park(jb);
         rb.State.Spare = jb;
-        _bodies.EnsureCapacity(_bodies.Count + ++_prewarmedBodies);
+        if (!rb.State.Prewarmed)
+        {
+            rb.State.Prewarmed = true;
+            _prewarmedBodies++;
+        }
+        _bodies.EnsureCapacity(_bodies.Count + _prewarmedBodies);
     }
 
     internal void PrewarmCollider(Collider c)
@@ -257,25 +262,53 @@ public sealed class PhysicsWorld : IDisposable
         if (c.State.CachedShape == null) ColliderShape.For(c, Vector3.Zero, Quaternion.Identity);
         var body = FindBodyFor(c.GameObject, includeInactive: true);
         body?.State.Colliders.EnsureCapacity(8);
+        // Each collider is counted once, however often it is prewarmed, and until it goes for
+        // good: counted per call instead, the room asked for grew with every level played.
+        ref var held = ref c.State.Prewarmed;
         // A collider without a body gets an engine body of its own when switched on.
         if (body == null)
         {
-            _prewarmedStatics++;
+            if ((held & PrewarmedRoom.Static) == 0) _prewarmedStatics++;
+            held |= PrewarmedRoom.Static;
             _statics.EnsureCapacity(_statics.Count + _prewarmedStatics);
         }
+        if ((held & PrewarmedRoom.Shape) == 0) _prewarmedShapes++;
+        held |= PrewarmedRoom.Shape;
         // Doubling: asked for one more each time, a dictionary would rehash on every call.
-        int wanted = _shapesById.Count + ++_prewarmedShapes;
+        int wanted = _shapesById.Count + _prewarmedShapes;
         int room = _shapesById.EnsureCapacity(0);
         if (wanted > room) _shapesById.EnsureCapacity(Math.Max(wanted, room * 2));
-        if (c.IsTrigger) _triggers.EnsureCapacity(_triggers.Count + ++_prewarmedTriggers);
+        if (c.IsTrigger)
+        {
+            if ((held & PrewarmedRoom.Trigger) == 0) _prewarmedTriggers++;
+            held |= PrewarmedRoom.Trigger;
+            _triggers.EnsureCapacity(_triggers.Count + _prewarmedTriggers);
+        }
     }
 
     internal void PrewarmWheel(WheelCollider w)
     {
         if (_disposed) return;
         FindBodyFor(w.GameObject, includeInactive: true)?.State.Wheels.EnsureCapacity(8);
-        _wheels.EnsureCapacity(_wheels.Count + ++_prewarmedWheels);
+        if (!w.State.Prewarmed)
+        {
+            w.State.Prewarmed = true;
+            _prewarmedWheels++;
+        }
+        _wheels.EnsureCapacity(_wheels.Count + _prewarmedWheels);
     }
+
+    /// <summary>The wheel is gone for good: the room it was prewarmed with is given back.</summary>
+    internal void ForgetWheel(WheelCollider w)
+    {
+        if (!w.State.Prewarmed) return;
+        w.State.Prewarmed = false;
+        _prewarmedWheels--;
+    }
+
+    /// <summary>How many prewarmed bodies, shapes, static bodies, triggers and wheels the world holds room for.</summary>
+    internal (int Bodies, int Shapes, int Statics, int Triggers, int Wheels) PrewarmedRoomHeld =>
+        (_prewarmedBodies, _prewarmedShapes, _prewarmedStatics, _prewarmedTriggers, _prewarmedWheels);
 
     private int _prewarmedBodies, _prewarmedShapes, _prewarmedTriggers, _prewarmedWheels;
     private int _engineRoomMade, _prewarmedStatics, _staticRoomMade;
@@ -324,6 +357,11 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The body's component is gone for good: its kept engine body goes too.</summary>
     internal void ForgetBody(RigidBody rb)
     {
+        if (rb.State.Prewarmed)
+        {
+            rb.State.Prewarmed = false;
+            _prewarmedBodies--;
+        }
         if (rb.State.Spare == null || _disposed) return;
         _world.Remove(rb.State.Spare);
         rb.State.Spare = null;
@@ -333,9 +371,30 @@ public sealed class PhysicsWorld : IDisposable
     internal void ForgetCollider(Collider c)
     {
         c.State.CachedShape = null;
+        GiveBackRoom(c);
         if (c.State.SpareStatic == null || _disposed) return;
         _world.Remove(c.State.SpareStatic);
         c.State.SpareStatic = null;
+    }
+
+    private void GiveBackRoom(Collider c)
+    {
+        var held = c.State.Prewarmed;
+        if (held == PrewarmedRoom.None) return;
+        c.State.Prewarmed = PrewarmedRoom.None;
+        // Room already made in the engine stays made (its arrays do not shrink); what is owed is
+        // room for the ones still held.
+        if ((held & PrewarmedRoom.Shape) != 0)
+        {
+            _prewarmedShapes--;
+            _engineRoomMade = Math.Min(_engineRoomMade, _prewarmedShapes);
+        }
+        if ((held & PrewarmedRoom.Static) != 0)
+        {
+            _prewarmedStatics--;
+            _staticRoomMade = Math.Min(_staticRoomMade, _prewarmedStatics);
+        }
+        if ((held & PrewarmedRoom.Trigger) != 0) _prewarmedTriggers--;
     }
 
     internal void AddCollider(Collider c)

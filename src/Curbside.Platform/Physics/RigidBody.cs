@@ -178,6 +178,8 @@ internal sealed class BodyState
     public Jitter2.Dynamics.RigidBody? Body;
     /// <summary>The engine body kept while the component is off, to be taken back when it is on again.</summary>
     public Jitter2.Dynamics.RigidBody? Spare;
+    /// <summary>Counted in the world's room for prewarmed bodies until the component goes.</summary>
+    public bool Prewarmed;
     public readonly List<Collider> Colliders = new();
     public readonly List<WheelCollider> Wheels = new();
     public int Index = -1;

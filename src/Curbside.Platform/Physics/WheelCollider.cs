@@ -87,6 +87,8 @@ public sealed class WheelCollider : Component
 
     internal override void Prewarm() => Host.Physics.PrewarmWheel(this);
 
+    internal override void Released() => Host.Physics.ForgetWheel(this);
+
     protected override void OnDisable()
     {
         Host.Physics.DetachWheel(this);
@@ -236,6 +238,8 @@ public sealed class WheelCollider : Component
 internal sealed class WheelState
 {
     public RigidBody? Body;
+    /// <summary>Counted in the world's room for prewarmed wheels until the component goes.</summary>
+    public bool Prewarmed;
     public int Index = -1;
     public Vector3 LocalMount;
     public float Omega;

@@ -211,4 +211,41 @@ public class PoolingTests
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(spent < 700 * 600, $"switching the pool on allocated {spent} bytes");
     }
+
+    [Fact]
+    public void A_scene_pools_hold_room_only_while_the_scene_lasts()
+    {
+        // Each load makes the same pools; the room the world keeps for them must not add up from
+        // level to level, and prewarming an object twice must not count it twice.
+        using var host = Host(s =>
+        {
+            Ground(s);
+            for (int i = 0; i < 30; i++)
+            {
+                var (car, _) = Box(s, "Car" + i, new Vector3(i * 4f, 1f, 0f), Vector3.One);
+                car.AddComponent<SphereCollider>().IsTrigger = true;
+                car.AddComponent<WheelCollider>();
+                car.SetActive(false);
+                car.Prewarm();
+                car.Prewarm();
+            }
+            for (int i = 0; i < 10; i++)
+            {
+                var (marker, _) = TriggerBox(s, "Marker" + i, new Vector3(i * 4f, 1f, 20f), Vector3.One);
+                marker.SetActive(false);
+                marker.Prewarm();
+            }
+        });
+        var perScene = (Bodies: 30, Shapes: 70, Statics: 10, Triggers: 40, Wheels: 30);
+        for (int load = 0; load < 4; load++)
+        {
+            if (load > 0) host.LoadScene(0);
+            host.Frames(2);
+            Assert.Equal(perScene, host.Physics.PrewarmedRoomHeld);
+        }
+        host.Scenes.Register(1, "empty", _ => { });
+        host.LoadScene(1);
+        host.Frames(1);
+        Assert.Equal((0, 0, 0, 0, 0), host.Physics.PrewarmedRoomHeld);
+    }
 }

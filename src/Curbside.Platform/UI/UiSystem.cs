@@ -90,6 +90,20 @@ public sealed class UiSystem : IFrameSystem
         // The bindings page waiting for a key: that key must not also move or click.
         if (live && !input.IsCapturing) HandleKeys(input);
         if (Focused != null && !IsFocusable(Focused, requireNavigable: true)) Focus(null);
+        ForgetDestroyed();
+    }
+
+    /// <summary>
+    /// A load destroys the last scene's buttons while the pointer may not move at all: held on to
+    /// here, the one under it would keep that whole scene alive through the next.
+    /// </summary>
+    private void ForgetDestroyed()
+    {
+        if (_hovered != null && _hovered.GameObject.IsDestroyed) _hovered = null;
+        if (_press is { IsDestroyed: true }) _press = null;
+        if (_drag is { IsDestroyed: true }) _drag = null;
+        if (_data.PressTarget is { IsDestroyed: true }) _data.PressTarget = null;
+        if (_data.Hovered is { IsDestroyed: true }) _data.Hovered = null;
     }
 
     // Pointer ----------------------------------------------------------------------------------

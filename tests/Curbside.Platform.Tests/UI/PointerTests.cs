@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Curbside.Platform.Hosting;
 using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
 
@@ -164,5 +166,43 @@ public class PointerTests
         f.Pointer(10, 10, false); f.Frame();
         Assert.False(pedal.IsHeld);
         Assert.Equal(0, pedal.ClickCount); // released elsewhere: no click
+    }
+
+    [Fact]
+    public void A_button_left_under_a_still_pointer_does_not_keep_its_scene_alive_after_a_load()
+    {
+        using var host = new HeadlessHost { FrameTime = 0.02f };
+        host.Scenes.Register(1, "next", _ => { });
+        var menu = ClickPlayInAMenu(host);
+        host.Scenes.LoadScene(1);
+        host.Frames(3);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(menu.IsAlive, "the menu scene outlived its load");
+    }
+
+    /// <summary>A menu scene whose button is clicked; the pointer stays on it. Only a weak reference to the scene comes back.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference ClickPlayInAMenu(HeadlessHost host)
+    {
+        // The builder captures nothing: it stays registered with the host.
+        host.Scenes.Register(0, "menu", static s =>
+        {
+            var canvas = new GameObject("Canvas", s);
+            canvas.AddComponent<Canvas>();
+            var go = new GameObject("Play", s, canvas.Transform);
+            go.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(100, 40));
+            go.AddComponent<Image>();
+            go.AddComponent<Button>();
+        });
+        host.LoadScene(0);
+        var play = host.Scenes.ActiveScene.Objects.First(o => o.Name == "Play").GetComponent<Button>()!;
+        host.Input.SetPointer(new Vector2(150, 120), true);
+        host.Frames(1);
+        host.Input.SetPointer(new Vector2(150, 120), false);
+        host.Frames(1);
+        Assert.Equal(1, play.ClickCount);
+        return new WeakReference(host.Scenes.ActiveScene);
     }
 }

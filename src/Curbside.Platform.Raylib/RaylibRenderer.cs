@@ -982,6 +982,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         long t0 = Stopwatch.GetTimestamp();
         _resources.NextGeneration();
+        ForgetLastScene();
         _warmMaterials.Clear();
         _warmSeen.Clear();
         UploadScene(host.Scenes.ActiveScene);
@@ -1158,6 +1159,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _plainMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         _instMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"graphics: draw paths compiled in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms"));
+    }
+
+    /// <summary>
+    /// The lists and programs keep the last scene's cameras, renderers and lights in slots that
+    /// nothing overwrites until they are used again; held there, they would keep that whole scene
+    /// alive through the next.
+    /// </summary>
+    private void ForgetLastScene()
+    {
+        foreach (var list in _lists)
+        {
+            list.Camera = null!;
+            list.Occluders = null;
+            Array.Clear(list.Opaque);
+            Array.Clear(list.Transparent);
+            list.OpaqueCount = list.TransparentCount = 0;
+        }
+        _listCount = 0;
+        _drawing = null;
+        _passCamera = null;
+        _camLights.Clear();
+        Array.Clear(_picked);
+        Array.Clear(_poolLights);
+        foreach (var program in _programs) program?.ForgetHeldLights();
     }
 
     /// <summary>After the first frame of a new scene: unloads what neither it nor the lasting objects used.</summary>
@@ -1427,6 +1452,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         public void ForgetLights() => _lightCount = -1;
+
+        /// <summary>Lets go of the lights it was last set with (their scene is gone); they are sent again at the next draw.</summary>
+        public void ForgetHeldLights()
+        {
+            _lightCount = -1;
+            Array.Clear(_lights);
+        }
 
         public bool SameLights(Light?[] lights, int n)
         {

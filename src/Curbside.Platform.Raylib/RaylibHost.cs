@@ -57,6 +57,7 @@ public sealed class RaylibHost : GameHost
     public RaylibHost(GameHostOptions options, WindowOptions? window = null) : base(options)
     {
         CalmAfterLoads = true;
+        CollectAfterLoads = true;
         _window = window ?? new WindowOptions();
         if (!HasDisplay()) throw new NoDisplayException();
         SetTraceLogLevel(TraceLogLevel.Warning);

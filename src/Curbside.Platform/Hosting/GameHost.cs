@@ -204,6 +204,7 @@ public abstract class GameHost : IDisposable
         DestroyQueued();
         Scenes.CarryOutPendingLoad();
         Renderer?.Render(this);
+        Scenes.CollectIfDue();
         Audio.Output?.Update();
 
         Stats.EndFrame(Time, GC.GetAllocatedBytesForCurrentThread() - allocBefore, AgentCounts, Render.LastDrawCalls);
@@ -222,6 +223,13 @@ public abstract class GameHost : IDisposable
     /// have no such frames.
     /// </summary>
     public bool CalmAfterLoads { get; set; }
+
+    /// <summary>
+    /// When set (a window host), a full collection runs at the end of each new scene's first full
+    /// frame and hands the freed memory back (see <see cref="SceneManager.CollectIfDue"/>).
+    /// Headless hosts (tests, fast autoplay) come and go and skip it.
+    /// </summary>
+    public bool CollectAfterLoads { get; set; }
 
     private float CalmAfterLoad(float realDt)
     {

@@ -1,13 +1,13 @@
 using System.Runtime.InteropServices;
 
-namespace Curbside.Platform.Raylib;
+namespace Curbside.Platform.Hosting;
 
 /// <summary>
 /// Hands the C heap's free memory back to the system. The driver and raylib allocate and free
 /// blocks of many sizes while a level plays; the heap keeps what they free, so the process grows
 /// from level to level unless it is trimmed once the last scene's resources are gone.
 /// </summary>
-internal static partial class NativeHeap
+internal static class NativeHeap
 {
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
@@ -18,6 +18,6 @@ internal static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
     }
 
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int malloc_trim(nuint pad);
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
 }

@@ -68,15 +68,40 @@ public sealed class SceneManager
             build(scene);
         }
         _host.Visibility.SceneReady();
-        // The old scene is garbage now: collect it while the load is going on anyway, and hand the
-        // freed memory back, rather than let the heap grow through play (which runs with short
-        // collections only). Headless hosts (tests, fast autoplay) skip it: they come and go.
-        if (!_host.IsHeadless) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (_host.CollectAfterLoads)
+        {
+            _collectAfterFrame = _host.Time.FrameCount;
+            _unloaded = new WeakReference<Scene>(old);
+        }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneLoaded?.Invoke(scene);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"scene {buildIndex} '{name}' loaded ({scene.Objects.Count} objects): old scene destroyed in {Ms(t0, t1):0} ms, built in {Ms(t1, t2):0} ms, made ready in {Ms(t2, t3):0} ms"));
+    }
+
+    private long _collectAfterFrame = -1;
+    private WeakReference<Scene>? _unloaded;
+
+    /// <summary>
+    /// At the end of the new scene's first full frame (the load's frame draws it before it has
+    /// started): its objects have started and made their pools, and what it draws is uploaded. The
+    /// old scene and all that the load made and dropped are garbage now. Collected here, they are
+    /// gone for good, with the freed memory handed back; collected during the build, what came
+    /// after it stayed through the level, since play allocates nothing and never calls for a
+    /// collection.
+    /// </summary>
+    internal void CollectIfDue()
+    {
+        if (_collectAfterFrame < 0 || _host.Time.FrameCount <= _collectAfterFrame) return;
+        _collectAfterFrame = -1;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+        // Something that lasts still holding one of the old scene's objects keeps all of it (its
+        // city, meshes and pools): say so, or the leak only shows as memory that keeps growing.
+        if (_unloaded != null && _unloaded.TryGetTarget(out var held))
+            _host.Log.Warning($"scene {held.BuildIndex} '{held.Name}' is still held after it was unloaded: something that lasts keeps one of its objects");
+        _unloaded = null;
     }
 
     private static double Ms(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;

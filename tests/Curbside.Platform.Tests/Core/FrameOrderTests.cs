@@ -1,3 +1,4 @@
+using Curbside.Platform.Diagnostics;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Scene;
 
@@ -72,6 +73,34 @@ public class FrameOrderTests
         // Later long frames are the game's own: they are passed on as before.
         host.Frame(0.3f);
         Assert.InRange(c.Fixed, 7, 9);
+    }
+
+    [Fact]
+    public void A_window_host_collects_what_a_load_and_the_new_scene_start_dropped_at_the_end_of_its_first_full_frame()
+    {
+        // Play allocates nothing and so never calls for a collection: what the load and the first
+        // frame leave behind must be gone once the scene runs, or the level carries it to its end.
+        using var host = TestScenes.Start(s => s.Create("d").AddComponent<Dropper>());
+        host.CollectAfterLoads = true;
+        host.Frames(2);
+        // Only weakly held here: a strong hold on the old scene is what the warning below is for.
+        var oldDropped = Dropper.Last!.Dropped!;
+        host.Scenes.LoadScene(0);
+        host.Frames(1);
+        var fresh = Dropper.Last!;
+        Assert.False(fresh.Started);
+        host.Frames(1);
+        Assert.True(fresh.Started);
+        Assert.False(oldDropped.IsAlive, "the old scene's garbage outlived the first full frame");
+        Assert.False(fresh.Dropped!.IsAlive, "what the new scene's start dropped outlived its first full frame");
+        Assert.False(host.Log.Contains("still held"));
+
+        // A lasting holder of one of its objects is named once the scene is gone.
+        Dropper.Kept = fresh;
+        host.Scenes.LoadScene(0);
+        host.Frames(2);
+        Dropper.Kept = null;
+        Assert.Contains((LogLevel.Warning, "scene 0 'fixture' is still held after it was unloaded: something that lasts keeps one of its objects"), host.Log.Lines);
     }
 
     [Fact]
@@ -166,6 +195,25 @@ public class FrameOrderTests
         Assert.Equal(3, host.ExceptionCount);
         Assert.Equal(3, after.Updates);
         Assert.True(host.Log.Contains("boom"));
+    }
+
+    /// <summary>Drops a large array in its Start and keeps only a weak reference to it.</summary>
+    private sealed class Dropper : Component
+    {
+        [ThreadStatic] public static Dropper? Last, Kept;
+        public WeakReference? Dropped;
+        public bool Started;
+
+        protected override void Awake() => Last = this;
+
+        protected override void Start()
+        {
+            Dropped = Drop();
+            Started = true;
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static WeakReference Drop() => new(new byte[200_000]);
     }
 
     private sealed class Counter : Component

@@ -1038,6 +1038,9 @@ public sealed class PhysicsWorld : IDisposable
         SendCollisionTo(go, enter);
         var body = to.State.Body;
         if (body != null && body.GameObject != go) SendCollisionTo(body.GameObject, enter);
+        // The one reused event must not hold the collider on: the last hit of a level would keep
+        // that level's scene alive into the next.
+        _collision.Collider = null!;
     }
 
     private void SendCollisionTo(GameObject go, bool enter)

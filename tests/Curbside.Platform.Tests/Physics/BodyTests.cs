@@ -43,6 +43,34 @@ public class BodyTests
     }
 
     [Fact]
+    public void The_last_collision_of_a_scene_does_not_keep_it_alive_after_a_load()
+    {
+        using var host = Host(static s =>
+        {
+            Ground(s);
+            Box(s, "Crate", new Vector3(0, 3, 0), Vector3.One, 10f).Go.AddComponent<ContactRecorder>();
+        });
+        var level = LandTheCrate(host);
+        host.Scenes.Register(1, "next", static _ => { });
+        host.LoadScene(1);
+        host.Frames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(level.IsAlive, "the scene outlived its load");
+    }
+
+    /// <summary>Runs until the crate has hit the ground; only a weak reference to the scene comes back.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference LandTheCrate(Hosting.HeadlessHost host)
+    {
+        var crate = host.Scenes.ActiveScene.Objects.First(o => o.Name == "Crate").GetComponent<ContactRecorder>()!;
+        host.Advance(2);
+        Assert.Equal(1, crate.CollisionEnters);
+        return new WeakReference(host.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void DragSlowsAsConfiguredPerSecond()
     {
         RigidBody b = null!;

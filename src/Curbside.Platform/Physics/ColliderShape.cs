@@ -13,7 +13,14 @@ internal sealed class ColliderShape : TransformedShape
         Owner = owner;
     }
 
-    public Collider Owner { get; }
+    public Collider Owner { get; private set; }
+
+    /// <summary>
+    /// The collider is gone for good. The engine may still hold this shape in lists it empties
+    /// lazily (what moved in its last step); without its owner it no longer leads back to the
+    /// scene. No query meets it again: it is in no body and no tree.
+    /// </summary>
+    public void Release() => Owner = null!;
 
     /// <summary>
     /// The shape for <paramref name="c"/> at <paramref name="localPos"/>/<paramref name="localRot"/> in

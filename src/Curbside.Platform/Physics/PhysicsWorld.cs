@@ -363,6 +363,9 @@ public sealed class PhysicsWorld : IDisposable
             _prewarmedBodies--;
         }
         if (rb.State.Spare == null || _disposed) return;
+        Sever(rb.State.Spare);
+        rb.State.Spare.BeginCollide -= rb.State.OnBegin;
+        rb.State.Spare.EndCollide -= rb.State.OnEnd;
         _world.Remove(rb.State.Spare);
         rb.State.Spare = null;
     }
@@ -370,12 +373,20 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The collider is gone for good: its kept static body goes too.</summary>
     internal void ForgetCollider(Collider c)
     {
+        c.State.CachedShape?.Release();
         c.State.CachedShape = null;
         GiveBackRoom(c);
         if (c.State.SpareStatic == null || _disposed) return;
+        Sever(c.State.SpareStatic);
         _world.Remove(c.State.SpareStatic);
         c.State.SpareStatic = null;
     }
+
+    /// <summary>
+    /// An engine body leaves the world for good: the engine may keep it a while in lists it
+    /// empties lazily, so it must no longer lead back to the component (and its scene).
+    /// </summary>
+    private static void Sever(JBody jb) => jb.Tag = null;
 
     private void GiveBackRoom(Collider c)
     {

@@ -60,6 +60,42 @@ public class BodyTests
         Assert.False(level.IsAlive, "the scene outlived its load");
     }
 
+    [Fact]
+    public void Walkers_moving_when_their_scene_unloads_do_not_keep_it_alive()
+    {
+        // The engine may keep what moved in its last step in its own lists after the bodies are
+        // gone; those must not lead back to the scene.
+        using var host = Host(static s =>
+        {
+            Ground(s);
+            for (int i = 0; i < 400; i++)
+            {
+                var walker = s.Create("Walker" + i);
+                walker.Transform.Position = new Vector3(i % 20 * 3f, 1f, i / 20 * 3f);
+                walker.AddComponent<CapsuleCollider>();
+                var body = walker.AddComponent<RigidBody>();
+                body.UseGravity = false;
+            }
+        });
+        host.CollectAfterLoads = true;
+        for (int load = 0; load < 3; load++)
+        {
+            WalkAFewSteps(host);
+            // The same level again, as a restart loads it: asked for in a frame, carried out at its end.
+            host.Scenes.LoadScene(0);
+            host.Frames(2);
+            Assert.False(host.Log.Contains("still held"), string.Join("\n", host.Log.Lines.Select(l => l.Line)));
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void WalkAFewSteps(Hosting.HeadlessHost host)
+    {
+        foreach (var body in host.Scenes.ActiveScene.Objects.Select(o => o.GetComponent<RigidBody>()).OfType<RigidBody>())
+            body.Velocity = new Vector3(0f, 0f, 1.5f);
+        host.Advance(0.5);
+    }
+
     /// <summary>Runs until the crate has hit the ground; only a weak reference to the scene comes back.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference LandTheCrate(Hosting.HeadlessHost host)

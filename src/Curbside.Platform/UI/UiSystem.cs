@@ -95,7 +95,7 @@ public sealed class UiSystem : IFrameSystem
 
     /// <summary>
     /// A load destroys the last scene's buttons while the pointer may not move at all: held on to
-    /// here, the one under it would keep that whole scene alive through the next.
+    /// here, the one under it (or the one pressed) would keep that whole scene alive through the next.
     /// </summary>
     private void ForgetDestroyed()
     {
@@ -242,6 +242,8 @@ public sealed class UiSystem : IFrameSystem
         }
 
         if (input.GetButtonDown(InputNames.Cancel)) Cancel();
+        // Gathered for this key only; kept, they would hold on to a scene a load is about to drop.
+        _candidates.Clear();
     }
 
     private void Cancel()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Curbside.Platform.Hosting;
+using Curbside.Platform.Input;
 using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
 
@@ -168,12 +169,14 @@ public class PointerTests
         Assert.Equal(0, pedal.ClickCount); // released elsewhere: no click
     }
 
-    [Fact]
-    public void A_button_left_under_a_still_pointer_does_not_keep_its_scene_alive_after_a_load()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_button_clicked_just_before_a_load_does_not_keep_its_scene_alive(bool byKeys)
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };
         host.Scenes.Register(1, "next", _ => { });
-        var menu = ClickPlayInAMenu(host);
+        var menu = ClickPlayInAMenu(host, byKeys);
         host.Scenes.LoadScene(1);
         host.Frames(3);
         GC.Collect();
@@ -182,9 +185,12 @@ public class PointerTests
         Assert.False(menu.IsAlive, "the menu scene outlived its load");
     }
 
-    /// <summary>A menu scene whose button is clicked; the pointer stays on it. Only a weak reference to the scene comes back.</summary>
+    /// <summary>
+    /// A menu scene whose button is clicked, with the pointer (which stays on it) or with Tab and
+    /// Submit. Only a weak reference to the scene comes back.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference ClickPlayInAMenu(HeadlessHost host)
+    private static WeakReference ClickPlayInAMenu(HeadlessHost host, bool byKeys)
     {
         // The builder captures nothing: it stays registered with the host.
         host.Scenes.Register(0, "menu", static s =>
@@ -198,10 +204,20 @@ public class PointerTests
         });
         host.LoadScene(0);
         var play = host.Scenes.ActiveScene.Objects.First(o => o.Name == "Play").GetComponent<Button>()!;
-        host.Input.SetPointer(new Vector2(150, 120), true);
-        host.Frames(1);
-        host.Input.SetPointer(new Vector2(150, 120), false);
-        host.Frames(1);
+        if (byKeys)
+        {
+            host.Input.Tap(InputNames.Next);
+            host.Frames(2);
+            host.Input.Tap(InputNames.Submit);
+            host.Frames(2);
+        }
+        else
+        {
+            host.Input.SetPointer(new Vector2(150, 120), true);
+            host.Frames(1);
+            host.Input.SetPointer(new Vector2(150, 120), false);
+            host.Frames(1);
+        }
         Assert.Equal(1, play.ClickCount);
         return new WeakReference(host.Scenes.ActiveScene);
     }

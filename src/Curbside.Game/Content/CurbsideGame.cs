@@ -14,7 +14,7 @@ public static class CurbsideGame
     public sealed class InstalledGame
     {
         public GameplayOptions Gameplay { get; set; } = new();
-        /// <summary>The gameplay scene last built, for tests and the autoplay driver.</summary>
+        /// <summary>The gameplay scene while it is loaded, for tests and the autoplay driver; null in the menus.</summary>
         public GameplayRefs? LastGameplay { get; internal set; }
     }
 
@@ -27,6 +27,11 @@ public static class CurbsideGame
         Notices.For(host);
         host.Scenes.Register(MenuScene, "Menu", scene => BuildMenu(scene));
         host.Scenes.Register(GameplaySceneIndex, "Gameplay", scene => game.LastGameplay = GameplayScene.Build(scene, game.Gameplay));
+        // Kept past its scene, the last level's references would keep that whole level alive in the menus.
+        host.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.BuildIndex != GameplaySceneIndex) game.LastGameplay = null;
+        };
         CityViewerScene.Register(host.Scenes, game.Gameplay.CitySeed);
         host.Stats.ViewProbe = () => ViewTag.Of(host);
         // The city's meshes are made on a worker thread while the menus load.

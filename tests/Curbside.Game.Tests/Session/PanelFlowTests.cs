@@ -1,3 +1,4 @@
+using Curbside.Platform.Diagnostics;
 using Curbside.Game.Content;
 using Curbside.Game.Frontend;
 using Curbside.Game.Progress;
@@ -253,6 +254,41 @@ public class PanelFlowTests
         string expectedEvent = button == "MainMenu" ? "" : button;
         var exits = f.Host.Analytics.Recorded.Where(e => e.Param is "Restart" or "Next").Select(e => e.Param + "=" + e.Value).ToList();
         Assert.Equal(expectedEvent.Length == 0 ? [] : [expectedEvent + "=Level3"], exits);
+    }
+
+    [Theory]
+    [MemberData(nameof(Exits))]
+    public void No_exit_leaves_the_level_it_leaves_held(string panel, string button)
+    {
+        // The window host collects after each load and names a scene still held; nothing the
+        // level touched on its way out (the pause key, the panel's buttons, the last hit, the
+        // moving walkers) may keep it.
+        using var f = new GameplayFixture(3, 1, seedStore: h => h.Store.SetInt(ProgressKeys.LevelsUnlocked, 5));
+        f.Host.CollectAfterLoads = true;
+        f.StartLevel();
+        f.Host.Advance(1);
+        EndTheLevel(f, panel);
+        string path = panel + "/Panel/" + button;
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsClickable(path), 20), path + " never became clickable");
+        Assert.True(f.Ui.Click(path));
+        int loadsBefore = f.Host.Scenes.LoadCount;
+        Assert.True(f.Host.RunUntil(() => f.Host.Scenes.LoadCount > loadsBefore, 5), "no scene was loaded");
+        // The test's own driver lets go of the old canvases once it looks at the new scene.
+        f.Ui.Find(path);
+        f.Host.Frames(3);
+        Assert.False(f.Host.Log.Contains("still held"), string.Join("\n", f.Host.Log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Line)));
+    }
+
+    // On its own, so no reference to the level's controller stays in the test's own frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void EndTheLevel(GameplayFixture f, string panel)
+    {
+        switch (panel)
+        {
+            case "PausePanel": f.Host.Input.Tap(InputNames.Pause); break;
+            case "LevelFailed": f.Gc.LevelFailed("x"); break;
+            case "LevelComplete": f.Gc.LevelComplete(); break;
+        }
     }
 
     [Fact]

@@ -1196,7 +1196,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var left = _resources.Counts;
             host.Log.Info($"graphics: unloaded {freed.Meshes} meshes, {freed.Textures} textures and {freed.Targets} render targets the last scene left; {left.Meshes} meshes, {left.Textures} textures and {left.Targets} render targets stay");
         }
-        NativeHeap.Trim();
+        // The C heap they leave is trimmed with the collection at the end of the next frame.
     }
 
     /// <summary>The flat-colour atlas a material's meshes are baked with; null when they are uploaded plain.</summary>

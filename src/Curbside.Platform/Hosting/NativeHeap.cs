@@ -5,7 +5,8 @@ namespace Curbside.Platform.Hosting;
 /// <summary>
 /// Hands the C heap's free memory back to the system. The driver and raylib allocate and free
 /// blocks of many sizes while a level plays; the heap keeps what they free, so the process grows
-/// from level to level unless it is trimmed once the last scene's resources are gone.
+/// from level to level unless it is trimmed once the last scene's resources are gone (with the
+/// collection after each load).
 /// </summary>
 internal static class NativeHeap
 {

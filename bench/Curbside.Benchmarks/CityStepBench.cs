@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Curbside.Game.City;
-using Curbside.Game.Content;
+using Curbside.Game.World;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Rendering;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Curbside.Game.Content;
+using Curbside.Game.Scenes;
+using Curbside.Game.World;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Rendering;
 

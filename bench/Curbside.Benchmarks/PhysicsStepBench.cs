@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Curbside.Game.Content;
+using Curbside.Game.Art;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Scene;

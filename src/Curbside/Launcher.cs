@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Curbside.Game.Content;
 using Curbside.Game.Frontend;
+using Curbside.Game.Scenes;
 using Curbside.Game.Session;
 using Curbside.Platform.Diagnostics;
 using Curbside.Platform.Hosting;

@@ -40,7 +40,7 @@ public sealed class PathAI : Component
     {
         if (on && _drawing == null)
         {
-            var b = new MeshBuilder { ConstantUv = Content.CityTextures.SolidUv };
+            var b = new MeshBuilder { ConstantUv = World.CityTextures.SolidUv };
             for (int i = 0; i < nodes.Count; i++)
             {
                 var p = nodes[i].Position;
@@ -102,7 +102,7 @@ public sealed class NodeGraphOverlay : Component
     {
         if (on && _drawing == null)
         {
-            var b = new MeshBuilder { ConstantUv = Content.CityTextures.SolidUv };
+            var b = new MeshBuilder { ConstantUv = World.CityTextures.SolidUv };
             foreach (var n in nodes)
             {
                 var col = n.nodeType == Nodes.NodeType.Pedestrian ? pedestrianColor : linkColor;

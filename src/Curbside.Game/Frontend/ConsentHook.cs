@@ -1,5 +1,5 @@
 using Curbside.Game.Ads;
-using Curbside.Game.Content;
+using Curbside.Game.Scenes;
 
 namespace Curbside.Game.Frontend;
 

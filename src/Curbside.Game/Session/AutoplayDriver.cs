@@ -1,5 +1,6 @@
 using System.Numerics;
-using Curbside.Game.Content;
+using Curbside.Game.Catalogs;
+using Curbside.Game.World;
 using Curbside.Platform.Input;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Scene;
@@ -146,7 +147,7 @@ public sealed class AutoplayDriver : Component
             // Swing out towards the centre line to get round something standing in the lane.
             _dodgeTimer -= Time.DeltaTime;
             var along = Flat(aim - pos);
-            if (along.LengthSquared() > 1e-3f) aim -= Content.RoadGrid.RightOf(Vector3.Normalize(along)) * 2.2f;
+            if (along.LengthSquared() > 1e-3f) aim -= World.RoadGrid.RightOf(Vector3.Normalize(along)) * 2.2f;
         }
         var l = truck.InverseTransformPoint(aim);
         float angle = MathF.Atan2(l.X, MathF.Max(l.Z, 0.1f)) * MathUtil.Rad2Deg;

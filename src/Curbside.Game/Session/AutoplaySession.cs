@@ -1,5 +1,5 @@
-using Curbside.Game.Content;
 using Curbside.Game.Progress;
+using Curbside.Game.Scenes;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Services.Ads;
 using Curbside.Platform.UI;

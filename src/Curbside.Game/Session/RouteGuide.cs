@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Curbside.Game.Content;
+using Curbside.Game.Catalogs;
+using Curbside.Game.World;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 using Curbside.Platform.UI;

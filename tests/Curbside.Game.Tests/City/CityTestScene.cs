@@ -1,6 +1,7 @@
 using System.Numerics;
+using Curbside.Game.Art;
 using Curbside.Game.City;
-using Curbside.Game.Content;
+using Curbside.Game.World;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Rendering;

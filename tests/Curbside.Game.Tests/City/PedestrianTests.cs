@@ -1,6 +1,6 @@
 using System.Numerics;
 using Curbside.Game.City;
-using Curbside.Game.Content;
+using Curbside.Game.World;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Scene;
 

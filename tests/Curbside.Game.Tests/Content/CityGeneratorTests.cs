@@ -1,5 +1,6 @@
 using System.Numerics;
-using Curbside.Game.Content;
+using Curbside.Game.Art;
+using Curbside.Game.World;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Rendering;
 

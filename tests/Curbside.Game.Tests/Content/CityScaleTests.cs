@@ -1,5 +1,6 @@
-using Curbside.Game.Content;
 using Curbside.Game.Progress;
+using Curbside.Game.Scenes;
+using Curbside.Game.World;
 using Curbside.Platform.Hosting;
 
 namespace Curbside.Game.Tests.Content;

@@ -1,8 +1,8 @@
-using Curbside.Game.Content;
+using Curbside.Game.Catalogs;
+using Curbside.Game.Tests.Session;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Scene;
 using Curbside.Platform.Vehicles;
-using Curbside.Game.Tests.Session;
 
 namespace Curbside.Game.Tests.Content;
 

@@ -21,7 +21,7 @@ public class MenuAutoplayTests
         Assert.Equal(3, store.GetInt("SelectedBoat", 0));
         Assert.Equal(1, store.GetInt("showConsent", 0));
         Assert.Equal(0, store.GetInt("setConsent", -1));
-        Assert.Equal(Curbside.Game.Content.MenuScene.DailyCoins[0], store.GetInt("EarnedCoins", 0));
+        Assert.Equal(Curbside.Game.Scenes.MenuScene.DailyCoins[0], store.GetInt("EarnedCoins", 0));
     }
 
     [Theory]

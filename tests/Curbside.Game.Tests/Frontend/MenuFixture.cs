@@ -1,6 +1,7 @@
-using Curbside.Game.Content;
+using Curbside.Game.Art;
 using Curbside.Game.Frontend;
 using Curbside.Game.Reward;
+using Curbside.Game.Scenes;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Scene;
 using Curbside.Platform.Services.Ads;

@@ -1,4 +1,4 @@
-using Curbside.Game.Content;
+using Curbside.Game.Catalogs;
 using Curbside.Game.Frontend;
 using Curbside.Platform.Storage;
 using Curbside.Platform.UI;

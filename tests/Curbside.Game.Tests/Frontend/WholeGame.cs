@@ -1,6 +1,6 @@
-using Curbside.Game.Content;
 using Curbside.Game.Frontend;
 using Curbside.Game.Progress;
+using Curbside.Game.Scenes;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Input;
 using Curbside.Platform.Services.Ads;

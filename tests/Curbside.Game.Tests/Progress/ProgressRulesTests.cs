@@ -1,5 +1,5 @@
-using Curbside.Game.Content;
 using Curbside.Game.Progress;
+using Curbside.Game.Scenes;
 using Curbside.Game.Session;
 using Curbside.Game.Tests.Frontend;
 using Curbside.Platform.Hosting;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Curbside.Game.Content;
 using Curbside.Game.Reward;
+using Curbside.Game.Scenes;
 using Curbside.Game.Tests.Frontend;
 using Curbside.Platform.Storage;
 

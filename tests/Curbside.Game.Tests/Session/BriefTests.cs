@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Curbside.Game.Content;
+using Curbside.Game.Catalogs;
 using Curbside.Game.Progress;
 using Curbside.Platform.Input;
 

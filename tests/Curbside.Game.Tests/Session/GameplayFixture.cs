@@ -1,7 +1,7 @@
-using Curbside.Game.Content;
-using Curbside.Game.Progress;
-using Curbside.Game.Session;
 using System.Numerics;
+using Curbside.Game.Progress;
+using Curbside.Game.Scenes;
+using Curbside.Game.Session;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Scene;

@@ -1,4 +1,4 @@
-using Curbside.Game.Content;
+using Curbside.Game.Catalogs;
 using Curbside.Game.Progress;
 using Curbside.Game.Session;
 

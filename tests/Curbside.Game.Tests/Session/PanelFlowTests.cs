@@ -1,8 +1,8 @@
-using Curbside.Platform.Diagnostics;
-using Curbside.Game.Content;
 using Curbside.Game.Frontend;
 using Curbside.Game.Progress;
+using Curbside.Game.Scenes;
 using Curbside.Game.Session;
+using Curbside.Platform.Diagnostics;
 using Curbside.Platform.Input;
 
 namespace Curbside.Game.Tests.Session;

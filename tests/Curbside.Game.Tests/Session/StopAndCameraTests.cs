@@ -1,7 +1,8 @@
 using System.Numerics;
-using Curbside.Game.Content;
 using Curbside.Game.Frontend;
+using Curbside.Game.Scenes;
 using Curbside.Game.Session;
+using Curbside.Game.World;
 using Curbside.Platform.Input;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Rendering;

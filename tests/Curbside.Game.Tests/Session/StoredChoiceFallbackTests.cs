@@ -1,4 +1,5 @@
-using Curbside.Game.Content;
+using Curbside.Game.Catalogs;
+using Curbside.Game.Scenes;
 using Curbside.Platform.Diagnostics;
 using Curbside.Platform.Rendering;
 

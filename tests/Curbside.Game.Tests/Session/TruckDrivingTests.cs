@@ -1,5 +1,5 @@
 using System.Numerics;
-using Curbside.Game.Content;
+using Curbside.Game.Catalogs;
 using Curbside.Platform.Scene;
 using Curbside.Platform.Vehicles;
 using Xunit.Abstractions;

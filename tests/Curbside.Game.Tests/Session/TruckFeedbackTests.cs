@@ -1,6 +1,6 @@
 using System.Numerics;
-using Curbside.Game.Content;
 using Curbside.Game.Session;
+using Curbside.Game.World;
 using Curbside.Platform.Input;
 using Curbside.Platform.Scene;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Curbside.Game.Content;
+using Curbside.Game.Art;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Scene;

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Curbside.Game.Catalogs;
 using Curbside.Game.Session;
+using Curbside.Game.World;
 using Curbside.Platform.Audio;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Scenes;
 
 public static partial class GameplayScene
 {

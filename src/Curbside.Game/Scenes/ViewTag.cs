@@ -1,7 +1,7 @@
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Services.Ads;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Scenes;
 
 /// <summary>
 /// What a frame shows, for the stats line: the menus; a cut-scene (a stop's or a stunt zone's

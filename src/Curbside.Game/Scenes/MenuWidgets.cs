@@ -4,7 +4,7 @@ using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Scenes;
 
 /// <summary>Small builders for the menu's widgets, so the scene reads as layout rather than plumbing.</summary>
 internal static class MenuWidgets

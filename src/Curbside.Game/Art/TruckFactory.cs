@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Catalogs;
 using Curbside.Game.Session;
 using Curbside.Platform.Animation;
 using Curbside.Platform.Audio;
@@ -6,7 +7,7 @@ using Curbside.Platform.Physics;
 using Curbside.Platform.Scene;
 using Curbside.Platform.Vehicles;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Art;
 
 /// <summary>
 /// Builds a player truck as a scene object tree, with physics, driving and the game's truck parts;

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Catalogs;
 
 /// <summary>A place on the road grid: <see cref="At"/> of the way from junction From to junction To.</summary>
 public sealed record RoadAddress(

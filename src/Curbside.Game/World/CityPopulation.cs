@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbside.Game.Art;
 using Curbside.Game.City;
 using Curbside.Game.Session;
 using Curbside.Platform.Animation;
@@ -7,7 +8,7 @@ using Curbside.Platform.Physics;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.World;
 
 /// <summary>Caps, pools and switches of a populated city.</summary>
 public sealed record CityPopulationOptions

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Curbside.Game.Ads;
+using Curbside.Game.Art;
+using Curbside.Game.Catalogs;
 using Curbside.Game.City;
 using Curbside.Game.Session;
+using Curbside.Game.World;
 using Curbside.Platform.Animation;
 using Curbside.Platform.Audio;
 using Curbside.Platform.Physics;
@@ -10,7 +13,7 @@ using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
 using Curbside.Platform.Vehicles;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Scenes;
 
 /// <summary>What the gameplay scene is built from, beyond the saved progress.</summary>
 public sealed class GameplayOptions

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Curbside.Game.World;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Art;
 
 public enum ArmPlacement { Rear, Side, Front }
 

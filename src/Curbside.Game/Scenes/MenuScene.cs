@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Curbside.Game.Art;
+using Curbside.Game.Catalogs;
 using Curbside.Game.Frontend;
 using Curbside.Game.Reward;
 using Curbside.Platform.Animation;
@@ -7,10 +9,10 @@ using Curbside.Platform.Audio;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
-using static Curbside.Game.Content.MenuWidgets;
+using static Curbside.Game.Scenes.MenuWidgets;
 using PScene = Curbside.Platform.Scene.Scene;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Scenes;
 
 /// <summary>What the menu scene is built with beyond its fixed layout.</summary>
 public sealed class MenuSceneOptions
@@ -224,7 +226,7 @@ public static class MenuScene
             backdrop.BuildTruck = static (parent, index) =>
             {
                 var holder = new GameObject("Model", parent);
-                Content.TruckModels.Build(holder.Transform, index);
+                Art.TruckModels.Build(holder.Transform, index);
                 FitOnTurntable(holder, ShowroomTruckRadius);
                 return holder;
             };
@@ -452,7 +454,7 @@ public static class MenuScene
             var holder = scene.Create("Truck" + n, turntable.Transform);
             if (options.TruckModels)
             {
-                Content.TruckModels.Build(holder.Transform, n - 1);
+                Art.TruckModels.Build(holder.Transform, n - 1);
                 FitOnTurntable(holder, ShowroomTruckRadius);
             }
             holder.SetActive(false);

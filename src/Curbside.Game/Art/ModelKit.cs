@@ -1,8 +1,9 @@
 using System.Numerics;
+using Curbside.Game.World;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Art;
 
 /// <summary>Shared materials and parts for the vehicle and people models; meshes are cached so copies instance.</summary>
 internal static class ModelKit

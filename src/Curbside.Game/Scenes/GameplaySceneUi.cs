@@ -1,11 +1,12 @@
 using System.Numerics;
 using Curbside.Game.Ads;
+using Curbside.Game.Art;
 using Curbside.Game.Session;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Scenes;
 
 public static partial class GameplayScene
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Curbside.Game.Catalogs;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.World;
 
 /// <summary>
 /// The city's road grid as routes see it: junctions on a regular lattice, two-way roads between

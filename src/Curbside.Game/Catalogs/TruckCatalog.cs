@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Catalogs;
 
 /// <summary>One buyable truck: its driving tuning, size, showroom figures and price.</summary>
 public sealed record TruckDefinition

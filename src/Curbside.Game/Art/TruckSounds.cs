@@ -1,6 +1,6 @@
 using Curbside.Platform.Audio;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Art;
 
 /// <summary>Plain generated sounds for a truck until the sound set replaces them: beeper, air brakes, horn.</summary>
 public static class TruckSounds

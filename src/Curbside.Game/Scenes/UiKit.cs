@@ -3,7 +3,7 @@ using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Scenes;
 
 /// <summary>
 /// Shorthands for building the game's widgets in scene code, in the house style. Positions are in

@@ -2,7 +2,7 @@ using System.Numerics;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.World;
 
 /// <summary>How big a city to make.</summary>
 public sealed record CityOptions

@@ -1,9 +1,10 @@
 using Curbside.Game.Progress;
+using Curbside.Game.World;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Scene;
 using Curbside.Platform.Services;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Scenes;
 
 /// <summary>Registers the game's scenes with a host: the menu (0), the gameplay scene (1) and the art viewer.</summary>
 public static class CurbsideGame
@@ -42,7 +43,7 @@ public static class CurbsideGame
     public static InstalledGame? Of(GameHost host) => host.State.Get<Holder>().Game;
 
     private static void BuildMenu(Scene scene) =>
-        Content.MenuScene.Build(scene, new MenuSceneOptions { Sounds = GameplayScene.Sounds });
+        Scenes.MenuScene.Build(scene, new MenuSceneOptions { Sounds = GameplayScene.Sounds });
 
     private sealed class Holder
     {

@@ -1,6 +1,6 @@
 using Curbside.Platform.Rendering;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.World;
 
 /// <summary>
 /// Procedural textures of the city. Alpha marks glass that glows at night: 255 never glows,

@@ -1,6 +1,6 @@
 using Curbside.Platform.Audio;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Art;
 
 /// <summary>
 /// Every sound and tune of the game, synthesised at start-up. Loops (engine, music, radio) are

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.World;
 
 /// <summary>A straight piece of line on the ground (y is the surface height).</summary>
 public readonly record struct LineSegment(Vector3 From, Vector3 To)

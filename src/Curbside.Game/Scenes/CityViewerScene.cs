@@ -1,8 +1,10 @@
 using System.Numerics;
+using Curbside.Game.Art;
+using Curbside.Game.World;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 
-namespace Curbside.Game.Content;
+namespace Curbside.Game.Scenes;
 
 /// <summary>
 /// A scene for judging the art: the city with the eight trucks lined up on a street, seen from a

@@ -3,7 +3,7 @@ using Curbside.Game.Scenes;
 using Curbside.Game.World;
 using Curbside.Platform.Hosting;
 
-namespace Curbside.Game.Tests.Content;
+namespace Curbside.Game.Tests.World;
 
 public class CityScaleTests
 {

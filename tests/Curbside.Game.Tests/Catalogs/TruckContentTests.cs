@@ -4,7 +4,7 @@ using Curbside.Platform.Physics;
 using Curbside.Platform.Scene;
 using Curbside.Platform.Vehicles;
 
-namespace Curbside.Game.Tests.Content;
+namespace Curbside.Game.Tests.Catalogs;
 
 public class TruckContentTests
 {

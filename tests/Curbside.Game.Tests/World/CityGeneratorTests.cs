@@ -4,7 +4,7 @@ using Curbside.Game.World;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Rendering;
 
-namespace Curbside.Game.Tests.Content;
+namespace Curbside.Game.Tests.World;
 
 public sealed class CityGeneratorTests
 {

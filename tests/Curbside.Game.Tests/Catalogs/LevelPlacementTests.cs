@@ -1,7 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Tests.Session;
 
-namespace Curbside.Game.Tests.Content;
+namespace Curbside.Game.Tests.Catalogs;
 
 /// <summary>Where the levels put the truck in the real city.</summary>
 public class LevelPlacementTests

@@ -42,6 +42,8 @@ internal static class EngineWarmUp
         try
         {
             world.Gravity = new JVector(0f, -9.81f, 0f);
+            // The game's worlds solve this way; the warm-up must compile the same solver.
+            world.SolveMode = PhysicsWorld.EngineSolveMode;
             int begun = 0, ended = 0, pairs = 0;
             Action<Arbiter> onBegin = _ => begun++;
             Action<Arbiter> onEnd = _ => ended++;

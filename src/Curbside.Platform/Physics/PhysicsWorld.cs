@@ -61,11 +61,18 @@ public sealed class PhysicsWorld : IDisposable
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.BroadPhaseFilter = new LayerFilter(this);
+        // The engine files its broad-phase pairs by a hash that is seeded afresh in every process,
+        // and its regular solver takes contacts in the order it found them: the same step came out
+        // a little different from run to run. This solver sorts them by their shapes first.
+        _world.SolveMode = EngineSolveMode;
         for (int i = 0; i < 32; i++) _collides[i] = uint.MaxValue;
         _rayPre = RayPreFilter;
     }
 
     internal Hosting.GameHost Host { get; }
+
+    /// <summary>How every world here solves, the warm-up's included.</summary>
+    internal const SolveMode EngineSolveMode = SolveMode.Deterministic;
 
     public Vector3 Gravity
     {

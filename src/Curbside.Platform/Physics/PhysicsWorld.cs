@@ -708,7 +708,9 @@ public sealed class PhysicsWorld : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].Simulate(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int contactsFrom = _queue.Count;
         _world.Step(dt, MultiThreaded);
+        InStableOrder(contactsFrom);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
 
@@ -834,6 +836,7 @@ public sealed class PhysicsWorld : IDisposable
     private void RunTriggerPass()
     {
         _stamp++;
+        int entersFrom = _queue.Count;
         var tree = _world.DynamicTree;
         var sink = new ProxySink(_candidates);
         for (int i = 0; i < _triggers.Count; i++)
@@ -907,6 +910,8 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         _candidates.Clear();
+        InStableOrder(entersFrom);
+        int exitsFrom = _queue.Count;
         foreach (var kv in _pairs)
         {
             var p = kv.Value;
@@ -916,6 +921,31 @@ public sealed class PhysicsWorld : IDisposable
         }
         for (int i = 0; i < _pairKeysToRemove.Count; i++) _pairs.Remove(_pairKeysToRemove[i]);
         _pairKeysToRemove.Clear();
+        InStableOrder(exitsFrom);
+    }
+
+    /// <summary>
+    /// Puts the notifications queued since <paramref name="from"/> in the order of their colliders'
+    /// ids. The engine raises contacts in its own filing order and the tree hands out overlaps in
+    /// its shape's order, and both change with where things were filed: handlers that draw a
+    /// random number or count who came first would otherwise see a different order run to run.
+    /// </summary>
+    private void InStableOrder(int from)
+    {
+        if (_queue.Count - from > 1) CollectionsMarshal.AsSpan(_queue)[from..].Sort(ByColliders);
+    }
+
+    private static readonly Comparison<Notification> ByColliders = CompareByColliders;
+
+    private static int CompareByColliders(Notification x, Notification y)
+    {
+        // Enters before exits, as the engine and the trigger pass raise them.
+        int c = x.Kind.CompareTo(y.Kind);
+        if (c != 0) return c;
+        c = Math.Min(x.A.State.Id, x.B.State.Id).CompareTo(Math.Min(y.A.State.Id, y.B.State.Id));
+        if (c != 0) return c;
+        c = Math.Max(x.A.State.Id, x.B.State.Id).CompareTo(Math.Max(y.A.State.Id, y.B.State.Id));
+        return c != 0 ? c : x.A.State.Id.CompareTo(y.A.State.Id);
     }
 
     /// <summary>Marks the pair as overlapping in this step; a new pair queues its enter.</summary>
@@ -1125,7 +1155,10 @@ public sealed class PhysicsWorld : IDisposable
                 var c = cs.Owner;
                 if (c.IsTrigger && !hitTriggers) continue;
                 if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
-                if (!ShapeRay(cs, body, o, d, out var normal, out float lambda) || !(lambda < best)) continue;
+                if (!ShapeRay(cs, body, o, d, out var normal, out float lambda)) continue;
+                // A tie (a wheel on two flush surfaces) goes to the older collider, not to whichever
+                // the tree, whose shape depends on what moved when, happened to hand out first.
+                if (!(lambda < best) && !(lambda == best && bestShape != null && c.State.Id < bestShape.Owner.State.Id)) continue;
                 best = lambda;
                 bestShape = cs;
                 bestNormal = normal;

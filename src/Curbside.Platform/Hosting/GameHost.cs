@@ -63,12 +63,21 @@ public abstract class GameHost : IDisposable
     private double _accumulator;
     private const int MaxFixedStepsPerFrame = 5;
 
-    protected GameHost(GameHostOptions options)
+    protected GameHost(GameHostOptions options) : this(options, simulatedWallClock: false)
+    {
+    }
+
+    /// <param name="simulatedWallClock">
+    /// Unless the options bring a clock: the wall clock starts at the real moment and then follows
+    /// the host's own frames (headless), instead of being the real one throughout.
+    /// </param>
+    private protected GameHost(GameHostOptions options, bool simulatedWallClock)
     {
         Options = options;
         Log = options.Log ?? new Log { Echo = null };
-        WallClock = options.WallClock ?? TimeProvider.System;
         Time = new Time();
+        WallClock = options.WallClock
+                    ?? (simulatedWallClock ? new SimulatedWallClock(TimeProvider.System.GetUtcNow(), Time) : TimeProvider.System);
         Input = new Input.Input();
         Random = new GameRandom(options.Seed);
         State = new AppState();

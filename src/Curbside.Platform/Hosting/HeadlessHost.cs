@@ -2,7 +2,9 @@ namespace Curbside.Platform.Hosting;
 
 /// <summary>
 /// The host without a window: the same frame loop on a simulated clock that advances a fixed
-/// amount per frame. Tests and the autoplay driver run here.
+/// amount per frame. Tests and the autoplay driver run here. Its wall clock, unless the options
+/// bring one, starts at the real moment and then runs on the simulated clock, so a run plays the
+/// same however fast the machine gets through its frames.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
@@ -10,7 +12,7 @@ public sealed class HeadlessHost : GameHost
     {
     }
 
-    public HeadlessHost(GameHostOptions options) : base(options)
+    public HeadlessHost(GameHostOptions options) : base(options, simulatedWallClock: true)
     {
     }
 

@@ -17,7 +17,9 @@ internal sealed class GameplayFixture : IDisposable
     public GameplayRefs Refs => CurbsideGame.Of(Host)!.LastGameplay!;
     public GameController Gc => Refs.Controller;
 
-    public GameplayFixture(int level = 1, int truck = 1, bool autoplay = false, int seed = 1, Action<HeadlessHost>? seedStore = null)
+    /// <param name="beforeLoad">Runs last before the gameplay scene is loaded, after the store is seeded.</param>
+    public GameplayFixture(int level = 1, int truck = 1, bool autoplay = false, int seed = 1, Action<HeadlessHost>? seedStore = null,
+        Action<HeadlessHost>? beforeLoad = null)
     {
         Host = new HeadlessHost(new GameHostOptions { Seed = seed, RethrowExceptions = true }) { FrameTime = 0.01f };
         Ui = new UiDriver(Host);
@@ -26,6 +28,7 @@ internal sealed class GameplayFixture : IDisposable
         Host.Store.SetInt(ProgressKeys.CurrentLevel, level);
         Host.Store.SetInt(ProgressKeys.SelectedBoat, truck);
         seedStore?.Invoke(Host);
+        beforeLoad?.Invoke(Host);
         Host.LoadScene(CurbsideGame.GameplaySceneIndex);
     }
 

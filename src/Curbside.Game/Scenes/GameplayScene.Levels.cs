@@ -83,6 +83,8 @@ public static partial class GameplayScene
             }
             else
             {
+                // The last gauge full is the objective met: the closing cut-scene is not driving time.
+                stop.GaugeFilled.Add(level, static l => l.StopPasengerTimer());
                 stop.OnPickDropCompleted.Add(() => gc.UpdateObjectiveText("Round complete!"));
                 stop.OnPickDropCompleted.Add(gc, static g => g.LevelComplete());
             }
@@ -107,6 +109,16 @@ public static partial class GameplayScene
             zones.Add(cam);
         }
         refs.ZonesByLevel.Add(zones);
+
+        if (refs.Population != null)
+        {
+            var clearance = levelGo.AddComponent<KerbClearance>();
+            var places = new List<Vector3>();
+            foreach (var (stop, _) in stops) places.Add(stop.Transform.Position);
+            foreach (var zone in zones) places.Add(zone.Transform.Position);
+            clearance.Places = places.ToArray();
+            clearance.ParkedNodes = refs.Population.ParkedNodes;
+        }
 
         var radar = levelGo.AddComponent<Radar>();
         radar.trackedObjects = stopObjects;

@@ -217,7 +217,6 @@ public static partial class GameplayScene
         }
 
         ApplyPlayerSettings(host, refs, camDistance);
-        KeepStopsClear(refs);
 
         // Let the controller read the store and place the truck, now that the scene is whole.
         gcGo.SetActive(true);
@@ -237,24 +236,6 @@ public static partial class GameplayScene
         Synth.Noise(b, 0, 0.03f, 0.7f, new Envelope(0.001f, 0.12f, 0f, 0.06f), 71, 900f);
         Synth.Noise(b, 0.005f, 0.01f, 0.25f, Envelope.Hit, 72, 3500f);
         return Synth.Clip("Thud", b);
-    }
-
-    /// <summary>No parked car may stand in a garbage stop: the truck must be able to pull in.</summary>
-    private static void KeepStopsClear(GameplayRefs refs)
-    {
-        if (refs.Population == null) return;
-        foreach (var node in refs.Population.ParkedNodes)
-        {
-            var p = node.Transform.Position;
-            foreach (var level in refs.StopsByLevel)
-            foreach (var (stop, _) in level)
-            {
-                if (Vector3.Distance(p, stop.Transform.Position) > 16f) continue;
-                node.GameObject.SetActive(false);
-                goto next;
-            }
-            next: ;
-        }
     }
 
     /// <summary>The player's choices that shape play: speed unit, camera distance, steering feel, pausing.</summary>

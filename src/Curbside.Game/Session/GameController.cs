@@ -138,6 +138,7 @@ public sealed class GameController : Component
         if (isCompleted || isFailed) return;
         if (minimap != null) minimap.Enabled = false;
         isCompleted = true;
+        LockDriving();
         uic.StartSequence("LevelCompletePanel", uic.LevelCompletePanel());
         Levels[LevelNo - 1].StopSequence("PasengerTimeCo");
 
@@ -197,9 +198,18 @@ public sealed class GameController : Component
         if (isFailed || isCompleted) return;
         if (minimap != null) minimap.Enabled = false;
         isFailed = true;
+        LockDriving();
         uic.StartSequence("LevelFailedPanel", uic.LevelFailedPanel(s));
         Levels[LevelNo - 1].StopSequence("PasengerTimeCo");
         Host.Analytics.Custom.CustomEvent("Level Failed : " + LevelNo + " => Reason : " + s);
+    }
+
+    // The city may move again behind a result panel (a video ends and time runs), but the truck
+    // stays where the result found it: it must not roll into a stop and start a cut-scene there.
+    private void LockDriving()
+    {
+        var input = currentBus.GetComponent<TruckInput>();
+        if (input != null) input.Locked = true;
     }
 
     /// <summary>A result panel has opened (or is opening): nothing may bring the in-game controls back.</summary>

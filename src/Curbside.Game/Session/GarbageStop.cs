@@ -17,6 +17,8 @@ public sealed class GarbageStop : Component
     public EventList TriggerEnter = new();
     public EventList TriggerExit = new();
     public EventList WaitCompleted = new();
+    /// <summary>Fired the moment the stand-still gauge is full, before the pick-up's first fade.</summary>
+    public EventList GaugeFilled = new();
     public Image? stopImageFiller;
     public Image? stopFillerBG;
     public Collider? currentBus;
@@ -44,8 +46,9 @@ public sealed class GarbageStop : Component
         StopSequence("WaitProcess");
         currentBus = other;
         Fill = 0f;
-        // A stop whose pick-up has started waits for nothing more: no filler, no ticking.
-        if (!isWaitDone)
+        // A stop whose pick-up has started waits for nothing more: no filler, no ticking. Nor does
+        // any stop once the level is decided: its cut-scene would run over the result panel.
+        if (!isWaitDone && !gc.IsOver)
         {
             StartSequence("WaitProcess", WaitProcess());
             stopFillerBG?.GameObject.SetActive(true);
@@ -99,12 +102,19 @@ public sealed class GarbageStop : Component
             var body = currentBus?.GetComponentInParent<RigidBody>();
             if (body == null || body.Velocity.Length() >= 0.5f) continue;
             if (Fill < 1f) Fill += 0.05f;
+            if (gc.IsOver)
+            {
+                Fill = 0f;
+                stopFillerBG?.GameObject.SetActive(false);
+                yield break;
+            }
             if (Fill > 0.99f)
             {
                 Fill = 0f;
                 stopFillerBG?.GameObject.SetActive(false);
-                StartProcess();
                 isWaitDone = true;
+                GaugeFilled.Invoke();
+                StartProcess();
             }
         }
     }
@@ -115,7 +125,7 @@ public sealed class GarbageStop : Component
         var bus = gc.currentBus;
         var truck = bus.GameObject;
         var body = truck.GetComponent<RigidBody>();
-        uic.fadePanel.Toggle();
+        Fade(dark: true);
         yield return Wait.Seconds(1f);
 
         gc.busDoorSound?.Play();
@@ -137,7 +147,7 @@ public sealed class GarbageStop : Component
         gc.PlayerCamComponent.Enabled = false;
         uic.InGame.SetActive(false);
         if (uic.ActionBars.Length > 1) { uic.ActionBars[0].Toggle(); uic.ActionBars[1].Toggle(); }
-        uic.fadePanel.Toggle();
+        Fade(dark: false);
         bus.TruckAnim?.Play("Open");
         yield return Wait.Seconds(8f);
 
@@ -146,7 +156,7 @@ public sealed class GarbageStop : Component
 
         if (gc.announcer != null && bus.Announcer.Length > 0)
             gc.announcer.PlayOneShot(bus.Announcer[Random.Range(0, Math.Min(3, bus.Announcer.Length))]);
-        uic.fadePanel.Toggle();
+        Fade(dark: true);
         if (uic.ActionBars.Length > 1) { uic.ActionBars[0].Toggle(); uic.ActionBars[1].Toggle(); }
         yield return Wait.Seconds(1f);
 
@@ -163,12 +173,22 @@ public sealed class GarbageStop : Component
         var own = GetComponent<Collider>();
         if (own != null) own.Enabled = false;
         bus.Dumpster?.SetActive(false);
-        uic.fadePanel.Toggle();
+        Fade(dark: false);
         PickUpRunning = false;
         OnPickDropCompleted.Invoke();
         HideMarkers(GameObject);
         GetComponent<StopGuide>()?.Hide();
         GetComponentInParent<Radar>()?.Untrack(GameObject);
+    }
+
+    /// <summary>
+    /// The pick-up's fades. Once the level is decided the screen is never darkened again: the result
+    /// panel sits under the fade, and a fade left over it would leave the player no way out.
+    /// </summary>
+    private void Fade(bool dark)
+    {
+        if (dark && gc.IsOver) dark = false;
+        if (uic.fadePanel.IsOpen != dark) uic.fadePanel.Toggle();
     }
 
     private static void HideMarkers(GameObject o)

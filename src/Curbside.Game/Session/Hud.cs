@@ -66,7 +66,7 @@ public sealed class PauseKey : Component
             return;
         }
         if (!Input.GetButtonDown(InputNames.Pause)) return;
-        if (uic.LastPauseFrame == Time.FrameCount) return;
+        if (uic.LastPauseFrame == Time.FrameCount || uic.IsLeaving) return;
         if (uic.IsPaused) uic.GamePause(false);
         else if (CanPause(uic)) uic.GamePause(true);
     }

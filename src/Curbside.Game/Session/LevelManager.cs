@@ -61,6 +61,9 @@ public sealed class LevelManager : Component
         StartSequence("PasengerTimeCo", PasengerTimeCo());
     }
 
+    /// <summary>The level's objective is met (the last gauge is full): the countdown can no longer fail it.</summary>
+    public void StopPasengerTimer() => StopSequence("PasengerTimeCo");
+
     public void CheckPointTaken() => gc.CheckPointSound?.Play();
 
     private IEnumerator<Wait> PasengerTimeCo()

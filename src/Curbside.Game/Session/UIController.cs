@@ -47,6 +47,9 @@ public sealed class UIController : Component, ILevelCompleteRewards
     /// <summary>Where the panels are; for the HUD and the autoplay driver.</summary>
     public bool IsPaused { get; private set; }
 
+    /// <summary>A restart, next or main-menu exit has begun: the level is being left, and pausing or resuming means nothing.</summary>
+    public bool IsLeaving { get; private set; }
+
     /// <summary>The frame in which the pause panel was last opened or closed.</summary>
     public long LastPauseFrame { get; private set; } = -1;
 
@@ -94,6 +97,8 @@ public sealed class UIController : Component, ILevelCompleteRewards
 
     public void GamePause(bool val)
     {
+        // Resuming behind an exit's fade would run the countdown on after the player left.
+        if (IsLeaving) return;
         InGame.SetActive(!val);
         Toggle(PausePanel);
         ShowPicture();
@@ -131,6 +136,7 @@ public sealed class UIController : Component, ILevelCompleteRewards
         Log.Error(" bigbanner");
         InGame.SetActive(false);
         yield return Wait.Seconds(2f);
+        ClearFade();
         Toggle(LevelComplete);
         ShowTime();
         // Twenty steps up to what the completion paid, the balance rising with it to what was saved.
@@ -160,6 +166,7 @@ public sealed class UIController : Component, ILevelCompleteRewards
         InGame.SetActive(false);
         if (levelFailedText != null) levelFailedText.Value = s;
         yield return Wait.Seconds(2f);
+        ClearFade();
         Toggle(LevelFailed);
         yield return Wait.Seconds(1f);
         Time.TimeScale = 0f;
@@ -167,6 +174,21 @@ public sealed class UIController : Component, ILevelCompleteRewards
         AdsMaster.Instance?.ShowInterstitia();
         AdsMaster.Instance?.ShowBigBanner();
         Log.Error("ads and bigbanner on fail");
+    }
+
+    /// <summary>
+    /// A result panel lies under the fade: a pick-up that had darkened the screen when the level was
+    /// decided must not leave it dark over the panel's buttons.
+    /// </summary>
+    private void ClearFade()
+    {
+        if (!IsLeaving && fadePanel.IsOpen) fadePanel.Toggle();
+    }
+
+    /// <summary>An exit's fade to dark, from whatever the fade was doing.</summary>
+    private void FadeOut()
+    {
+        if (!fadePanel.IsOpen) fadePanel.Toggle();
     }
 
     public void HideRewardButton() => RewardBtn?.SetActive(false);
@@ -202,14 +224,23 @@ public sealed class UIController : Component, ILevelCompleteRewards
 
     public void RestartLevel()
     {
+        if (!BeginLeaving()) return;
         HidePicture();
         StartSequence("RestartFade", RestartFade());
         AdsMaster.Instance?.HideAllBanner();
     }
 
+    /// <summary>One way out per scene: a second exit pressed during the first one's fade is ignored.</summary>
+    private bool BeginLeaving()
+    {
+        if (IsLeaving) return false;
+        IsLeaving = true;
+        return true;
+    }
+
     private IEnumerator<Wait> RestartFade()
     {
-        fadePanel.Toggle();
+        FadeOut();
         yield return Wait.Realtime(1f);
         Host.Scenes.LoadScene(Host.Scenes.ActiveScene.BuildIndex);
         Host.Analytics.Events.LogEvent("LevelProgression", "Restart", "Level" + Host.Store.GetInt(ProgressKeys.CurrentLevel, 0));
@@ -217,6 +248,7 @@ public sealed class UIController : Component, ILevelCompleteRewards
 
     public void GoToMM()
     {
+        if (!BeginLeaving()) return;
         var store = Host.Store;
         store.SetInt(ProgressKeys.TrialPlayed(gm.LevelNo), 1);
         int truck = gm.selectedBus;
@@ -237,13 +269,14 @@ public sealed class UIController : Component, ILevelCompleteRewards
 
     private IEnumerator<Wait> GoToMMAnim()
     {
-        fadePanel.Toggle();
+        FadeOut();
         yield return Wait.Realtime(2f);
         Host.Scenes.LoadScene(0);
     }
 
     public void LoadNextLevel()
     {
+        if (!BeginLeaving()) return;
         HidePicture();
         if (gm.minimap != null) gm.minimap.Enabled = false;
         loading.GP_T_LS = true;
@@ -253,7 +286,7 @@ public sealed class UIController : Component, ILevelCompleteRewards
 
     private IEnumerator<Wait> GoToLevelSelection()
     {
-        fadePanel.Toggle();
+        FadeOut();
         yield return Wait.Realtime(2f);
         Host.Scenes.LoadScene(0);
         Host.Analytics.Events.LogEvent("LevelProgression", "Next", "Level" + Host.Store.GetInt(ProgressKeys.CurrentLevel, 0));

@@ -41,7 +41,7 @@ public sealed class TruckController : Component
     // Brakes, steering, body ----------------------------------------------------------------------
     /// <summary>Service brake torque per wheel at full brake input, N·m.</summary>
     public float BrakeTorque = 6000f;
-    /// <summary>Hand-brake torque per rear wheel, N·m.</summary>
+    /// <summary>Hand-brake torque per rear wheel, N·m; the front wheels take the full service brake with it.</summary>
     public float HandBrakeTorque = 30000f;
     /// <summary>Engine braking per driven wheel with the throttle released, N·m.</summary>
     public float EngineBrakeTorque = 150f;
@@ -207,7 +207,8 @@ public sealed class TruckController : Component
             if (w == null) continue;
             w.SteerAngle = _steer;
             w.MotorTorque = 0f;
-            w.BrakeTorque = brake * BrakeTorque;
+            // The hand brake is the stop button: it locks the rear and brakes the front in full.
+            w.BrakeTorque = Math.Max(brake, handbrake) * BrakeTorque;
         }
 
         // Downforce from road speed, and only with a wheel on the ground: in the air it would push.

@@ -28,3 +28,36 @@ public class LevelPlacementTests
         }
     }
 }
+
+/// <summary>Where each level puts its stops and zones, against the road and the parked cars.</summary>
+public class LevelClearanceTests
+{
+    public static TheoryData<int> AllLevels => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+
+    private static float Flat(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Zones_lie_on_clear_straight_road_and_no_parked_car_stands_near_a_zone_or_a_stop(int n)
+    {
+        using var f = new GameplayFixture(n);
+        f.Host.Frames(3);
+        var grid = f.Refs.Grid;
+        var stops = f.Refs.StopsByLevel[n - 1].Select(s => s.Stop.Transform.Position).ToList();
+        var zones = f.Refs.ZonesByLevel[n - 1].Select(z => z.Transform.Position).ToList();
+        foreach (var z in zones)
+        {
+            foreach (var s in stops)
+                Assert.True(Flat(z, s) >= 25f, $"level {n}: a zone lies {Flat(z, s):0.0} m from a stop");
+            for (int x = 0; x < grid.Size; x++)
+            for (int k = 0; k < grid.Size; k++)
+                Assert.True(Flat(z, grid.Junction(x, k)) >= 18f, $"level {n}: a zone lies {Flat(z, grid.Junction(x, k)):0.0} m from junction {x},{k}");
+        }
+        var parked = f.Refs.Population!.ParkedNodes.Where(p => p.GameObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(parked);
+        foreach (var p in parked)
+        foreach (var place in stops.Concat(zones))
+            Assert.True(Flat(p.Transform.Position, place) >= 25f,
+                $"level {n}: parked-car node {p.GameObject.Name} is {Flat(p.Transform.Position, place):0.0} m from a stop or zone");
+    }
+}

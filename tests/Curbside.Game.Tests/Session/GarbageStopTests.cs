@@ -197,10 +197,11 @@ public class GarbageStopTests
         Assert.All(drive, b => Assert.True(b.Interactable));
         Assert.True(r.F.Gc.IsCompleted);
 
-        // Control is back: the held throttle moves the truck again.
+        // Level 1's only stop decides the level: the held throttle must not drive the truck away
+        // behind the result panel (after an earlier stop it drives on: DecidedLevelTests).
         r.F.Ui.Release();
         r.F.Host.Advance(1.5);
-        Assert.True(Vector3.Distance(frozenAt, r.Body.Position) > 0.5f, "the truck stayed frozen after the pick-up");
+        Assert.True(Vector3.Distance(frozenAt, r.Body.Position) < 0.3f, "the truck drove on behind the result panel");
     }
 
     [Fact]

@@ -140,7 +140,7 @@ public class LevelRewardTests
     }
 
     [Fact]
-    public void A_countdown_that_runs_out_during_the_last_pick_up_fails_the_level_and_the_pick_up_pays_nothing()
+    public void A_countdown_that_would_run_out_during_the_last_pick_up_is_stopped_by_the_full_gauge_and_the_level_pays()
     {
         using var f = new GameplayFixture(3, seedStore: h => h.Store.SetInt(ProgressKeys.LevelsUnlocked, 3));
         var level = f.Gc.CurrentLevel;
@@ -148,7 +148,7 @@ public class LevelRewardTests
         f.StartLevel();
         f.Host.Advance(0.3);
         var stops = f.Refs.StopsByLevel[2];
-        bool lastStarted = false, lastDone = false, panelOpened = false;
+        bool lastStarted = false, lastDone = false;
         var last = stops[^1].Stop;
         last.WaitCompleted.Add(() => lastStarted = true);
         last.OnPickDropCompleted.Add(() => lastDone = true);
@@ -160,31 +160,15 @@ public class LevelRewardTests
             if (stop != last) Assert.True(f.Host.RunUntil(() => !stop.PickUpRunning, 16));
         }
         Assert.True(f.Host.RunUntil(() => lastStarted, 2));
-        // Time runs out 12 to 13 s into the 14 s pick-up: the pick-up still ends before the failed
-        // panel stops time.
-        level.TimeToDrop = level.SecondsCounted + 12;
+        // The limit now falls 2 s into the 14 s pick-up: the last gauge is full, the objective met.
+        level.TimeToDrop = level.SecondsCounted + 1;
+        Assert.True(f.Host.RunUntil(() => lastDone, 14), "the last pick-up did not end");
+        Assert.True(f.Host.RunUntil(() => f.Ui.IsShown("LevelComplete/Panel"), 4), "no complete panel");
         Assert.False(f.Gc.IsFailed);
-        Assert.True(f.Host.RunUntil(() => f.Gc.IsFailed, 14), "the countdown did not run out during the last pick-up");
-        Assert.False(lastDone);
-
-        Assert.True(f.Host.RunUntil(() =>
-        {
-            panelOpened |= f.Ui.IsShown("LevelComplete/Panel");
-            return lastDone;
-        }, 3), "the last pick-up did not end");
-        // The end of the cut-scene leaves the failed panel the screen and pays nothing.
-        for (int i = 0; i < 300; i++)
-        {
-            f.Host.Frames(1);
-            Assert.False(f.Ui.IsShown("InGame"), "the in-game controls came back over the failed panel");
-            panelOpened |= f.Ui.IsShown("LevelComplete/Panel");
-        }
-        Assert.False(f.Gc.IsCompleted);
-        Assert.False(panelOpened);
-        Assert.Equal(0, f.Host.Store.GetInt(ProgressKeys.EarnedCoins));
-        Assert.Equal(3, f.Host.Store.GetInt(ProgressKeys.LevelsUnlocked));
-        Assert.True(f.Ui.IsShown("LevelFailed/Panel"));
-        Assert.Equal(LevelManager.OutOfTime, f.Refs.Ui.levelFailedText!.Value);
+        Assert.False(f.Ui.IsShown("LevelFailed/Panel"));
+        Assert.Equal(900, f.Host.Store.GetInt(ProgressKeys.EarnedCoins));
+        Assert.Equal(4, f.Host.Store.GetInt(ProgressKeys.LevelsUnlocked));
+        Assert.DoesNotContain(CustomEvents(f), e => e.StartsWith("Level Failed", StringComparison.Ordinal));
     }
 
     private static List<string> CustomEvents(GameplayFixture f) =>

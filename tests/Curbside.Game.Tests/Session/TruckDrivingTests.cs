@@ -93,4 +93,63 @@ public class TruckDrivingTests(ITestOutputHelper output)
         output.WriteLine($"truck {n}: rolled {rolled:F0} m in {host.Time.TimeSinceStart - t0:F1} s from 30 km/h");
         Assert.True(rolled < 80f, $"truck {n} rolled {rolled:F0} m");
     }
+
+    /// <summary>Drives truck <paramref name="n"/> up to <paramref name="kmh"/> on the flat ground.</summary>
+    private static Curbside.Platform.Hosting.HeadlessHost UpTo(int n, float kmh, out TruckController vc, out Curbside.Platform.Scene.GameObject truck)
+    {
+        var host = TruckFixture.Host(n, out truck);
+        vc = truck.GetComponent<TruckController>()!;
+        host.Advance(1.5);
+        host.Input.SetAxis("Vertical", 1f);
+        var c = vc;
+        Assert.True(host.RunUntil(() => c.SpeedKmh >= kmh, 30));
+        return host;
+    }
+
+    [Theory]
+    [InlineData(1, 30f)]
+    [InlineData(1, 50f)]
+    [InlineData(5, 30f)]
+    [InlineData(8, 50f)]
+    public void Down_brakes_to_rest_holds_there_and_reverses_only_after_a_hold_or_a_fresh_press(int n, float kmh)
+    {
+        using var host = UpTo(n, kmh, out var vc, out _);
+        host.Input.SetAxis("Vertical", -1f);
+        Assert.True(host.RunUntil(() => vc.SpeedKmh < 0.6f, 10), $"truck {n} still at {vc.SpeedKmh:F1} km/h");
+        // Still held: at rest, in no reverse gear, for a moment a player can judge.
+        for (int i = 0; i < 10; i++)
+        {
+            host.Frames(1);
+            Assert.True(vc.Gear >= 0 && vc.SpeedKmh > -0.6f, $"truck {n} backed off {0.02 * (i + 1):F2} s after coming to rest");
+        }
+        // Held on, it backs up.
+        Assert.True(host.RunUntil(() => vc.SpeedKmh < -3f, 2), "holding back at rest never reversed");
+        Assert.Equal(-1, vc.Gear);
+
+        // Stopped again with the brake released, a fresh press reverses at once.
+        host.Input.SetAxis("Vertical", 1f);
+        Assert.True(host.RunUntil(() => vc.SpeedKmh > 0.2f, 5));
+        host.Input.SetAxis("Vertical", 0f);
+        host.Input.SetButton(Curbside.Platform.Input.InputNames.Handbrake, true);
+        Assert.True(host.RunUntil(() => MathF.Abs(vc.SpeedKmh) < 0.3f, 5));
+        host.Input.SetButton(Curbside.Platform.Input.InputNames.Handbrake, false);
+        host.Frames(5);
+        host.Input.SetAxis("Vertical", -1f);
+        host.Frames(3);
+        Assert.Equal(-1, vc.Gear);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTrucks))]
+    public void The_hand_brake_stops_the_truck_from_30_kmh_in_under_two_seconds(int n)
+    {
+        using var host = UpTo(n, 30f, out var vc, out _);
+        host.Input.SetAxis("Vertical", 0f);
+        host.Input.SetButton(Curbside.Platform.Input.InputNames.Handbrake, true);
+        double t0 = host.Time.TimeSinceStart;
+        Assert.True(host.RunUntil(() => vc.SpeedKmh < 0.6f, 4));
+        double took = host.Time.TimeSinceStart - t0;
+        output.WriteLine($"truck {n}: hand brake from 30 km/h to rest in {took:F2} s");
+        Assert.True(took < 2.0, $"truck {n} took {took:F2} s");
+    }
 }

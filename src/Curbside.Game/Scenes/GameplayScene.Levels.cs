@@ -59,10 +59,11 @@ public static partial class GameplayScene
         var counter = uic.InGame.FindChild("Counter")?.GetComponent<StopCounter>();
         string first = def.Stops[0].Objective;
         var firstStop = stopObjects[0];
+        var firstGuide = stops[0].Item1;
         level.GameStartEvents.Add(() =>
         {
             firstStop.SetActive(true);
-            gc.UpdateObjectiveText(first);
+            gc.UpdateObjectiveText(Hint(refs, gc, firstGuide, first));
             if (counter != null) { counter.Done = 0; counter.Total = stopObjects.Length; counter.Refresh(); }
         });
         for (int i = 0; i < stops.Count; i++)
@@ -74,11 +75,12 @@ public static partial class GameplayScene
             if (i + 1 < stops.Count)
             {
                 var next = stopObjects[i + 1];
+                var nextStop = stops[i + 1].Item1;
                 string objective = def.Stops[i + 1].Objective;
                 stop.OnPickDropCompleted.Add(() =>
                 {
                     next.SetActive(true);
-                    gc.UpdateObjectiveText(objective);
+                    gc.UpdateObjectiveText(Hint(refs, gc, nextStop, objective));
                 });
             }
             else
@@ -129,6 +131,14 @@ public static partial class GameplayScene
         return level;
     }
 
+    /// <summary>The objective line for <paramref name="stop"/>, worded from the route the map shows from where the truck is now.</summary>
+    private static string Hint(GameplayRefs refs, GameController gc, GarbageStop stop, string what)
+    {
+        var truck = gc.currentBus.Transform;
+        var points = refs.Route.PlanTo(stop, truck.Position);
+        return RouteHint.Compose(RouteHint.First(points, truck.Forward), what);
+    }
+
     private static GarbageStop BuildStop(Scene scene, GameObject level, GameplayRefs refs, RoadAddress at, string name, GameController gc, UIController uic)
     {
         var grid = refs.Grid;
@@ -153,7 +163,7 @@ public static partial class GameplayScene
         // beam and shrinks the arrow as the camera comes close, so neither fills the view.
         var right = RoadGrid.RightOf(go.Transform.Forward);
         var kerbBin = scene.Create("KerbBin", go.Transform);
-        kerbBin.Transform.Position = pos + right * (grid.LaneOffset + 2.6f) + new Vector3(0, 0.15f, 0);
+        kerbBin.Transform.Position = KerbBinSpot(pos + right * (grid.LaneOffset + 2.6f) + new Vector3(0, 0.15f, 0), go.Transform.Forward, refs.Scenery);
         kerbBin.Transform.Rotation = go.Transform.Rotation;
         kerbBin.AddComponent<MeshRenderer>().Use(StopMeshes.Bin, StopMeshes.Plain).DrawDistance = CityGenerator.DetailDistance;
 
@@ -184,7 +194,9 @@ public static partial class GameplayScene
         guide.Eye = gc.PlayerCamComponent;
 
         var camGo = scene.Create("StopCamera", go.Transform);
-        camGo.Transform.Position = pos + right * 11f - go.Transform.Forward * 9f + new Vector3(0, 5.5f, 0);
+        // Chosen per stop from the buildings and street furniture round it: a fixed offset would put
+        // many of these cameras inside a building or behind one.
+        camGo.Transform.Position = ChooseStopView(pos, go.Transform.Forward, kerbBin.Transform.Position, refs.Scenery);
         camGo.Transform.LookAt(pos + new Vector3(0, 2f, 0));
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 55f;

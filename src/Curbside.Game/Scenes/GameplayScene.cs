@@ -50,6 +50,8 @@ public sealed class GameplayRefs
     public Canvas Canvas = null!;
     public Image MinimapPicture = null!;
     public RouteGuide Route = null!;
+    /// <summary>Every solid box of the city, lamp posts and tree trunks included: what the colliders are made from.</summary>
+    public List<SolidBox> Scenery = new();
 }
 
 /// <summary>
@@ -74,7 +76,8 @@ public static partial class GameplayScene
         refs.Layout = layout;
         var worldGo = scene.Create("World");
         var city = CityGenerator.Build(worldGo.Transform, layout);
-        BuildColliders(scene, worldGo, layout);
+        refs.Scenery = layout.Scenery();
+        BuildColliders(scene, worldGo, layout, refs);
         refs.Grid = GridOf(layout);
 
         var logic = scene.Create("GameLogic").AddComponent<GameLogic>();
@@ -281,7 +284,7 @@ public static partial class GameplayScene
         return grid;
     }
 
-    private static void BuildColliders(Scene scene, GameObject world, CityLayout layout)
+    private static void BuildColliders(Scene scene, GameObject world, CityLayout layout, GameplayRefs refs)
     {
         var root = scene.Create("Colliders", world.Transform);
         root.Layer = Layers.City;
@@ -290,9 +293,9 @@ public static partial class GameplayScene
         float w = layout.Max.X - layout.Min.X + 200f, d = layout.Max.Y - layout.Min.Y + 200f;
         ground.Transform.Position = new Vector3((layout.Min.X + layout.Max.X) / 2f, -0.5f, (layout.Min.Y + layout.Max.Y) / 2f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(w, 1f, d);
-        foreach (var s in layout.Solids)
+        foreach (var s in refs.Scenery)
         {
-            var go = scene.Create("Solid", root.Transform);
+            var go = scene.Create(s.Kind == SolidKind.Building ? "Solid" : s.Kind.ToString(), root.Transform);
             go.Layer = Layers.City;
             go.Transform.Position = s.Center;
             go.Transform.Rotation = MathUtil.Euler(0, s.Yaw, 0);

@@ -122,6 +122,20 @@ public sealed class RouteGuide : Component
         ShowDistance(truck);
     }
 
+    /// <summary>Makes <paramref name="stop"/> the target and plans the way to it from <paramref name="from"/> now.</summary>
+    public ReadOnlySpan<Vector3> PlanTo(GarbageStop stop, Vector3 from)
+    {
+        if (_points.Length == 0) return default;
+        for (int i = 0; i < _stops.Count; i++)
+        {
+            if (_stops[i].Stop != stop) continue;
+            _targetIndex = i;
+            Plan(from);
+            return Points;
+        }
+        return default;
+    }
+
     /// <summary>Plans the path from <paramref name="from"/> to the target stop now.</summary>
     public void Plan(Vector3 from)
     {

@@ -20,6 +20,32 @@ public static partial class CityGenerator
             layout.Trees.Add(new Vector3(x, layout.KerbHeight, z));
         }
         layout.Solids.Add(new SolidBox(c + new Vector3(0, 0.5f, 0), new Vector3(7f, 1f, 7f), 0, SolidKind.Fountain));
+        ParkFurniture(layout, b);
+    }
+
+    /// <summary>
+    /// The boxes of what the block mesh draws round a park's lawn (hedges, benches, bins), placed as
+    /// that mesh places them: what looks solid stops the truck.
+    /// </summary>
+    private static void ParkFurniture(CityLayout layout, CityBlock block)
+    {
+        float h = layout.KerbHeight;
+        var c = block.Center;
+        float iw = block.MaxX - block.MinX - layout.SidewalkWidth * 2, id = block.MaxZ - block.MinZ - layout.SidewalkWidth * 2;
+        float seg = (iw - 3f) / 2 - 0.5f;
+        foreach (float sgn in new[] { -1f, 1f })
+        foreach (float side in new[] { -1f, 1f })
+        {
+            layout.Solids.Add(new SolidBox(c + new Vector3(side * (seg / 2 + 2f), h + 0.45f, sgn * (id / 2 - 0.4f)), new Vector3(seg, 0.9f, 0.7f), 0, SolidKind.Hedge));
+            layout.Solids.Add(new SolidBox(c + new Vector3(sgn * (iw / 2 - 0.4f), h + 0.45f, side * (seg / 2 + 2f)), new Vector3(0.7f, 0.9f, seg), 0, SolidKind.Hedge));
+        }
+        for (int k = 0; k < 4; k++)
+        {
+            float ang = k * 90f;
+            var rot = MathUtil.Euler(0, ang, 0);
+            layout.Solids.Add(new SolidBox(c + Vector3.Transform(new Vector3(2.4f, h + 0.45f, 9f), rot), new Vector3(1.8f, 0.9f, 0.5f), ang + 90f, SolidKind.Bench));
+            layout.Solids.Add(new SolidBox(c + Vector3.Transform(new Vector3(2.2f, h + 0.43f, 12.5f), rot), new Vector3(0.56f, 0.85f, 0.56f), 0, SolidKind.LitterBin));
+        }
     }
 
     private static void PlaceBuildings(CityLayout layout, CityBlock b, Random rng, float halfX, float halfZ)

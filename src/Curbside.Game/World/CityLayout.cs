@@ -37,7 +37,11 @@ public sealed record RoadSegment(int Id, int JunctionA, int JunctionB, LineSegme
 /// <summary>A zebra crossing: centre, the direction walkers cross in, and its length across the road.</summary>
 public readonly record struct Crossing(Vector3 Position, Vector3 Across, float Length, int JunctionId, int RoadId);
 
-public enum SolidKind { Building, BusShelter, Kiosk, Fountain, Wall }
+/// <summary>
+/// What a solid box stands for. Hedges, benches and park bins are drawn with their block, lamp posts
+/// and tree trunks with the street furniture; their boxes only collide.
+/// </summary>
+public enum SolidKind { Building, BusShelter, Kiosk, Fountain, Wall, Hedge, Bench, LitterBin, Post }
 
 /// <summary>A static obstacle for a box collider: centre, full size, yaw in degrees about +Y.</summary>
 public readonly record struct SolidBox(Vector3 Center, Vector3 Size, float Yaw, SolidKind Kind);
@@ -79,6 +83,16 @@ public sealed class CityLayout
     public List<Vector3> StreetLamps { get; } = new();
     public List<Vector3> BusStops { get; } = new();
     public List<Vector3> Trees { get; } = new();
+
+    /// <summary>Everything the truck cannot drive through: the solids, and a post for each street lamp and tree trunk.</summary>
+    public List<SolidBox> Scenery()
+    {
+        var all = new List<SolidBox>(Solids.Count + StreetLamps.Count + Trees.Count);
+        all.AddRange(Solids);
+        foreach (var l in StreetLamps) all.Add(new SolidBox(l + new Vector3(0, 3f, 0), new Vector3(0.22f, 6f, 0.22f), 0, SolidKind.Post));
+        foreach (var t in Trees) all.Add(new SolidBox(t + new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f), 0, SolidKind.Post));
+        return all;
+    }
 
     public Junction JunctionAt(int gx, int gz) => Junctions[gz * (BlocksX + 1) + gx];
 

@@ -18,12 +18,13 @@ internal sealed class GameplayFixture : IDisposable
     public GameController Gc => Refs.Controller;
 
     /// <param name="beforeLoad">Runs last before the gameplay scene is loaded, after the store is seeded.</param>
+    /// <param name="traffic">False: no moving traffic, for tests that set the truck down on lanes where a car could be driving.</param>
     public GameplayFixture(int level = 1, int truck = 1, bool autoplay = false, int seed = 1, Action<HeadlessHost>? seedStore = null,
-        Action<HeadlessHost>? beforeLoad = null)
+        Action<HeadlessHost>? beforeLoad = null, bool traffic = true)
     {
         Host = new HeadlessHost(new GameHostOptions { Seed = seed, RethrowExceptions = true }) { FrameTime = 0.01f };
         Ui = new UiDriver(Host);
-        CurbsideGame.Install(Host, new GameplayOptions { Autoplay = autoplay });
+        CurbsideGame.Install(Host, new GameplayOptions { Autoplay = autoplay, MaxTrafficCars = traffic ? 16 : 0 });
         Host.Store.SetInt(ProgressKeys.LevelNo, level);
         Host.Store.SetInt(ProgressKeys.CurrentLevel, level);
         Host.Store.SetInt(ProgressKeys.SelectedBoat, truck);

@@ -166,6 +166,7 @@ public static partial class GameplayScene
         kerbBin.Transform.Position = KerbBinSpot(pos + right * (grid.LaneOffset + 2.6f) + new Vector3(0, 0.15f, 0), go.Transform.Forward, refs.Scenery);
         kerbBin.Transform.Rotation = go.Transform.Rotation;
         kerbBin.AddComponent<MeshRenderer>().Use(StopMeshes.Bin, StopMeshes.Plain).DrawDistance = CityGenerator.DetailDistance;
+        stop.KerbBin = kerbBin;
 
         var markers = scene.Create("Markers", go.Transform);
         var padSize = new Vector2(box.Size.X - 0.2f, box.Size.Z - 0.4f);

@@ -117,7 +117,9 @@ public static partial class GameplayScene
         refs.Wheel = wheel;
 
         // The stand-still filler shared by the stops.
-        var fillerBg = UiKit.Panel(inGame, "StopFiller", UiKit.Center, new Vector2(0, 90), new Vector2(220, 74), UiTheme.PanelDark.WithAlpha(0.9f), 14f);
+        // Over the road ahead, under the objective and the timer: low down it met the horn and the
+        // speedometer once they grew with the HUD size.
+        var fillerBg = UiKit.Panel(inGame, "StopFiller", UiKit.Center, new Vector2(0, -100), new Vector2(220, 74), UiTheme.PanelDark.WithAlpha(0.9f), 14f);
         fillerBg.RaycastTarget = false;
         UiKit.Label(fillerBg.GameObject, "Label", "Hold still to pick up", UiTheme.SmallSize, UiKit.Top, new Vector2(0, 8), new Vector2(210, 24), color: UiTheme.TextMuted);
         UiKit.Shape(fillerBg.GameObject, "Track", UiKit.Bottom, new Vector2(0, -14), new Vector2(180, 18), UiTheme.PanelLight, ImageShape.RoundedRect, 9f);
@@ -162,6 +164,7 @@ public static partial class GameplayScene
         info.Facts = facts;
         var start = UiKit.Button(brief, "Start", "START", ButtonStyle.Go, UiKit.Bottom, new Vector2(0, -22), new Vector2(240, UiTheme.ButtonHeight));
         start.OnClick.Add(info, static i => i.StartLevel());
+        info.StartButton = start;
         uic.BriefPanel = briefHolder;
 
         var (pauseHolder, pausePanel) = Modal(root, "PausePanel", "Paused", new Vector2(420, 330));
@@ -197,10 +200,11 @@ public static partial class GameplayScene
         uic.LevelComplete = completeHolder;
 
         var (failedHolder, failed) = Modal(root, "LevelFailed", "Level Failed", new Vector2(520, 330));
-        uic.levelFailedText = UiKit.Label(failed, "Reason", "", UiTheme.HeadingSize, UiKit.Top, new Vector2(0, 90), new Vector2(460, 80), color: UiTheme.Text);
-        UiKit.Button(failed, "Restart", "TRY AGAIN", ButtonStyle.Go, UiKit.Bottom, new Vector2(0, -88), new Vector2(260, UiTheme.ButtonHeight))
+        // Wide enough for the out-of-time reason on one line: wrapped, it broke "Try / Again".
+        uic.levelFailedText = UiKit.Label(failed, "Reason", "", UiTheme.BodySize, UiKit.Top, new Vector2(0, 100), new Vector2(490, 60), color: UiTheme.Text);
+        UiKit.Button(failed, "Restart", "TRY AGAIN", ButtonStyle.Go, UiKit.Bottom, new Vector2(0, -88), new Vector2(260, UiTheme.ButtonHeight), FailedButtonText)
             .OnClick.Add(uic, static u => u.RestartLevel());
-        UiKit.Button(failed, "MainMenu", "MAIN MENU", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(0, -22), new Vector2(260, 52), 20f)
+        UiKit.Button(failed, "MainMenu", "MAIN MENU", ButtonStyle.Neutral, UiKit.Bottom, new Vector2(0, -22), new Vector2(260, 52), FailedButtonText)
             .OnClick.Add(uic, static u => u.GoToMM());
         uic.LevelFailed = failedHolder;
 
@@ -222,6 +226,9 @@ public static partial class GameplayScene
         uic.fadePanel = UiKit.Toggle(fade.GameObject, true, 0.6f, fade: true, closedScale: 1f);
         return uic;
     }
+
+    /// <summary>The failed panel's two buttons share one text size.</summary>
+    public const float FailedButtonText = 22f;
 
     /// <summary>A centred panel on a scrim, closed at first; its toggle opens and closes it.</summary>
     private static (GameObject Holder, GameObject Panel) Modal(GameObject root, string name, string title, Vector2 size, Vector2 offset = default)

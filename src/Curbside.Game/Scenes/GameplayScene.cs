@@ -347,6 +347,8 @@ public static partial class GameplayScene
         {
             bus.DumpsterArc = arc;
             bus.Dumpster = bin;
+            bus.DumpsterRestPosition = bin.Transform.LocalPosition;
+            bus.DumpsterRestRotation = bin.Transform.LocalRotation;
             bin.SetActive(false);
             BuildPickupAnimation(bus, arc, model);
         }

@@ -23,6 +23,9 @@ public sealed class CustomBus : Component
     public Animator? TruckAnim;
     public GameObject? Dumpster;
     public GameObject? DumpsterArc;
+    /// <summary>Where the bin sits on the arm at rest (in the arm's space): a pick-up carries it there from the kerb.</summary>
+    public System.Numerics.Vector3 DumpsterRestPosition;
+    public System.Numerics.Quaternion DumpsterRestRotation = System.Numerics.Quaternion.Identity;
 
     private bool airBrakeActive;
 

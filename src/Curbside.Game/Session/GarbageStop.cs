@@ -25,6 +25,11 @@ public sealed class GarbageStop : Component
     public UIController uic = null!;
     public GameController gc = null!;
     public Camera? StopCamera;
+    /// <summary>The bin standing on the kerb: the arm takes it from here and puts it back emptied.</summary>
+    public GameObject? KerbBin;
+
+    /// <summary>Seconds the arm takes to bring the kerb bin to its gripper, before it lifts.</summary>
+    public const float BinReachSeconds = 0.75f;
 
     /// <summary>True from the first fade of the pick-up to its end.</summary>
     public bool PickUpRunning { get; private set; }
@@ -143,6 +148,13 @@ public sealed class GarbageStop : Component
             body.AngularVelocity = System.Numerics.Vector3.Zero;
             body.IsKinematic = true;
         }
+        // The bin the player sees is the one emptied: the kerb bin gives way to the truck's own,
+        // which starts where it stood and is carried to the arm.
+        if (bus.Dumpster != null && bus.DumpsterArc != null && KerbBin != null)
+        {
+            KerbBin.SetActive(false);
+            CarryBin(bus, KerbBin.Transform.Position);
+        }
         if (StopCamera != null) StopCamera.Enabled = true;
         gc.PlayerCamComponent.Enabled = false;
         uic.InGame.SetActive(false);
@@ -173,12 +185,53 @@ public sealed class GarbageStop : Component
         var own = GetComponent<Collider>();
         if (own != null) own.Enabled = false;
         bus.Dumpster?.SetActive(false);
+        KerbBin?.SetActive(true);
         Fade(dark: false);
         PickUpRunning = false;
         OnPickDropCompleted.Invoke();
         HideMarkers(GameObject);
         GetComponent<StopGuide>()?.Hide();
         GetComponentInParent<Radar>()?.Untrack(GameObject);
+    }
+
+    private CustomBus? _carried;
+    private System.Numerics.Vector3 _carriedFrom;
+    private float _carriedFor;
+
+    private void CarryBin(CustomBus bus, System.Numerics.Vector3 kerb)
+    {
+        var bin = bus.Dumpster!.Transform;
+        bin.SetParent(bus.DumpsterArc!.Transform, worldPositionStays: false);
+        bin.LocalPosition = bus.DumpsterRestPosition;
+        bin.LocalRotation = bus.DumpsterRestRotation;
+        _carried = bus;
+        _carriedFrom = kerb;
+        _carriedFor = 0f;
+        PlaceCarried();
+    }
+
+    // After the animator has posed the arm this frame, so the bin is drawn where it is put.
+    protected override void LateUpdate()
+    {
+        if (_carried == null) return;
+        _carriedFor += Time.DeltaTime;
+        PlaceCarried();
+    }
+
+    private void PlaceCarried()
+    {
+        var bus = _carried!;
+        var bin = bus.Dumpster!.Transform;
+        var grip = System.Numerics.Vector3.Transform(bus.DumpsterRestPosition, bus.DumpsterArc!.Transform.LocalToWorld);
+        if (_carriedFor >= BinReachSeconds)
+        {
+            bin.LocalPosition = bus.DumpsterRestPosition;
+            _carried = null;
+            return;
+        }
+        float k = _carriedFor / BinReachSeconds;
+        k = k * k * (3f - 2f * k);
+        bin.Position = System.Numerics.Vector3.Lerp(_carriedFrom, grip, k) + new System.Numerics.Vector3(0, MathF.Sin(k * MathF.PI) * 0.5f, 0);
     }
 
     /// <summary>

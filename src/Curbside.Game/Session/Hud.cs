@@ -253,7 +253,17 @@ public sealed class BriefInfo : Component
     public Text? Title;
     public Text? Facts;
     public StopCounter? Counter;
+    public Button? StartButton;
     public bool Started;
+
+    // The brief's one button holds the keyboard focus once it can be pressed: a single Enter starts
+    // the level, where the first press only found the button.
+    protected override void Update()
+    {
+        if (Started || StartButton == null) return;
+        var ui = UiSystem.For(Host);
+        if (ui.Focused == null && ui.IsClickable(StartButton)) ui.Focus(StartButton);
+    }
 
     protected override void Start()
     {

@@ -155,6 +155,9 @@ public sealed class UIController : Component, ILevelCompleteRewards
         AdsMaster.Instance?.ShowInterstitia();
         Log.Error("ads");
         Host.Analytics.Events.LogEvent("LevelProgression", "Completed", "Level" + Host.Store.GetInt(ProgressKeys.CurrentLevel, 0));
+        // The coin video's ten seconds on screen count from when the interstitial has closed: spent
+        // under it, the player would find a gap where the button was.
+        while (Platform.Services.Ads.AdOverlays.IsShowing(Host)) yield return Wait.Frame;
         yield return Wait.Seconds(10f);
         RewardBtn?.SetActive(false);
         Time.TimeScale = 0f;

@@ -162,6 +162,35 @@ public class GarbageStopTests
     }
 
     [Fact]
+    public void The_arm_empties_the_kerb_bin_the_player_sees_and_puts_it_back()
+    {
+        using var r = new StopRig();
+        var kerb = r.Stop.KerbBin!;
+        var bus = r.F.Gc.currentBus;
+        var bin = bus.Dumpster!;
+        var kerbAt = kerb.Transform.Position;
+        Assert.True(kerb.ActiveInHierarchy);
+        Assert.False(bin.ActiveSelf);
+        r.Enter();
+        Assert.True(r.F.Host.RunUntil(() => r.WaitCompleted > 0, 3));
+        // One bin only: the truck's own, where the kerb bin stood.
+        Assert.False(kerb.ActiveSelf, "the kerb bin still stands beside the truck's bin");
+        Assert.True(bin.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(kerbAt, bin.Transform.Position) < 0.5f, $"the truck's bin starts {Vector3.Distance(kerbAt, bin.Transform.Position):0.0} m from the kerb bin");
+        // Then on the arm, and lifted with it.
+        r.F.Host.Advance(GarbageStop.BinReachSeconds + 0.05);
+        var arm = bus.DumpsterArc!.Transform;
+        Assert.True(Vector3.Distance(bin.Transform.Position, Vector3.Transform(bus.DumpsterRestPosition, arm.LocalToWorld)) < 0.05f, "the bin never reached the arm");
+        float lowAt = bin.Transform.Position.Y;
+        r.F.Host.Advance(4);
+        Assert.True(bin.Transform.Position.Y > lowAt + 1f, "the arm did not lift the bin");
+        Assert.True(r.F.Host.RunUntil(() => r.Done > 0, 14));
+        Assert.True(kerb.ActiveInHierarchy, "the emptied bin is not back on the kerb");
+        Assert.Equal(kerbAt, kerb.Transform.Position);
+        Assert.False(bin.ActiveSelf);
+    }
+
+    [Fact]
     public void The_truck_cannot_be_driven_during_the_pick_up()
     {
         using var r = new StopRig();

@@ -139,13 +139,14 @@ public sealed class GameSettings
     /// <summary>
     /// Reads a settings file. Each field that is missing takes its default; each field that is
     /// present but wrong (bad type, out of range, unknown name) takes its default with a log line.
-    /// A file that is not JSON at all gives the defaults, also with a log line.
+    /// A file that is not JSON at all gives the defaults, also with a log line. A field written
+    /// twice takes its last value.
     /// </summary>
     public static GameSettings Parse(string json, Log log)
     {
         var s = new GameSettings();
         JsonObject? root;
-        try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject; }
+        try { root = SettingsJson.Parse(json, log) as JsonObject; }
         catch (JsonException e)
         {
             log.Warning($"settings: the file is not readable JSON ({e.Message}); using the defaults");
@@ -328,7 +329,9 @@ public sealed class SettingsService
         var s = For(host);
         s.FilePath = path;
         s.Current = new GameSettings();
-        if (path != null && File.Exists(path))
+        if (path != null && Directory.Exists(path))
+            host.Log.Warning($"settings: {path} is a folder, not a settings file; using the defaults, and changes hold for this run only");
+        else if (path != null && File.Exists(path))
         {
             try { s.Current = GameSettings.Parse(File.ReadAllText(path), host.Log); }
             catch (IOException e) { host.Log.Warning($"settings: cannot read {path} ({e.Message}); using the defaults"); }

@@ -85,6 +85,32 @@ public static class ProgressKeys
     /// </summary>
     public static string BestTime(int level) => Compose(BestTimePrefix, level);
 
+    /// <summary>
+    /// Every integer key the game reads: the fixed ones, and the composed ones of trucks 1–8 and
+    /// levels 1–10. <see cref="MTime"/> is the only string key, so it is not among them.
+    /// </summary>
+    public static IEnumerable<string> IntegerKeys()
+    {
+        string[] fixedKeys =
+        [
+            EarnedCoins, LevelsUnlocked, LevelNo, CurrentLevel, SelectedBoat, AppRated, Graphics, FirstTime,
+            MDay, LastClaimedDay, ClaimedDays, SetConsent, ShowConsent, ComingFromOtherScene,
+        ];
+        foreach (string key in fixedKeys) yield return key;
+        for (int truck = 1; truck <= 8; truck++)
+        {
+            yield return JetSki(truck);
+            yield return JetSkiWatched(truck);
+            yield return JetSkiTrialPlayed(truck);
+        }
+        for (int level = 1; level <= ProgressRules.LevelCount; level++)
+        {
+            yield return LevelWatched(level);
+            yield return TrialPlayed(level);
+            yield return BestTime(level);
+        }
+    }
+
     // Plain decimal digits straight after the prefix. Zero is allowed: the gameplay scene may compose
     // a key from "SelectedBoat" before any truck was chosen, and such a key simply reads as absent.
     private static string Compose(string prefix, int number)

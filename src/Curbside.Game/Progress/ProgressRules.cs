@@ -17,6 +17,7 @@ public static class ProgressRules
     /// </summary>
     public static void Apply(IProgressStore store, Log log)
     {
+        ReadNumbersWrittenAsText(store, log);
         Limit(store, log, ProgressKeys.LevelsUnlocked, 1, LevelCount);
         Limit(store, log, ProgressKeys.EarnedCoins, 0, int.MaxValue);
     }
@@ -31,6 +32,28 @@ public static class ProgressRules
         int balance = AddCoins(store.GetInt(ProgressKeys.EarnedCoins, 0), amount);
         store.SetInt(ProgressKeys.EarnedCoins, balance);
         return balance;
+    }
+
+    /// <summary>
+    /// A tool that shows every value as text invites writing "5000" into the text column of a number.
+    /// Such a key is read as that number and stored as one again, so the next payout adds to it
+    /// rather than to nothing. Text that is no number stays as it is and reads as absent.
+    /// </summary>
+    private static void ReadNumbersWrittenAsText(IProgressStore store, Log log)
+    {
+        const string notText = "\0";
+        foreach (string key in ProgressKeys.IntegerKeys())
+        {
+            if (!store.HasKey(key)) continue;
+            string text = store.GetString(key, notText);
+            if (ReferenceEquals(text, notText)) continue;
+            if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int number))
+            {
+                log.Warning($"progress: {key} holds the text '{text}' where a number belongs; it is read as {number}");
+                store.SetInt(key, number);
+            }
+            else log.Warning($"progress: {key} holds the text '{text}', which is not a number; it reads as absent");
+        }
     }
 
     private static void Limit(IProgressStore store, Log log, string key, int min, int max)

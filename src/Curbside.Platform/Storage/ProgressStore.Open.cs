@@ -12,6 +12,10 @@ public sealed partial class ProgressStore
 
     private const string ExpectedColumns = "key TEXT pk, int_value INTEGER, text_value TEXT";
 
+    // The columns the game reads and writes; a table may hold more, which are left alone.
+    private static readonly (string Name, string Type, bool Key)[] KnownColumns =
+        [("key", "TEXT", true), ("int_value", "INTEGER", false), ("text_value", "TEXT", false)];
+
     private const int DefaultBusyTimeoutSeconds = 5;
 
     // Files SQLite keeps beside the database; they belong to it and move with it.
@@ -109,7 +113,7 @@ public sealed partial class ProgressStore
                 log.Info($"progress: {attempt.Store!._values.Count} keys loaded from '{path}'");
                 return attempt.Store;
             case Outcome.ReadOnly:
-                log.Error($"progress: '{path}' is read-only; its {attempt.Values!.Count} keys are loaded " +
+                log.Error($"progress: '{path}' is {attempt.Reason}; its {attempt.Values!.Count} keys are loaded " +
                           "but progress will not be saved this session");
                 return new MemoryProgressStore(attempt.Values, ReadOnlyProblem(attempt.Values.Count));
             default:
@@ -214,9 +218,11 @@ public sealed partial class ProgressStore
             // a damaged file is kept exactly as it was found.
             CheckpointOnClose(connection, false);
 
-            string? damage = FindDamage(connection, out bool isNew);
+            string? damage = FindDamage(connection, out bool isNew, out string? unwritable);
             if (damage != null) return new Attempt(Outcome.Damaged, damage);
 
+            if (unwritable != null)
+                return new Attempt(Outcome.ReadOnly, unwritable, Values: Load(connection, path, log));
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1 || !TakesWrites(connection))
                 return new Attempt(Outcome.ReadOnly, "read-only", Values: isNew ? new ProgressValues() : Load(connection, path, log));
 
@@ -269,10 +275,15 @@ public sealed partial class ProgressStore
         }
     }
 
-    /// <summary>Why the file cannot be trusted, or null when it is a good (or brand-new) progress file.</summary>
-    private static string? FindDamage(SqliteConnection connection, out bool isNew)
+    /// <summary>
+    /// Why the file cannot be trusted, or null when it is a good (or brand-new) progress file.
+    /// <paramref name="unwritable"/> says why a good file still cannot take the game's rows: a column
+    /// a tool added that must be filled, which the game knows nothing to put in.
+    /// </summary>
+    private static string? FindDamage(SqliteConnection connection, out bool isNew, out string? unwritable)
     {
         isNew = false;
+        unwritable = null;
         var problems = new List<string>();
         using (var check = connection.CreateCommand())
         {
@@ -302,21 +313,40 @@ public sealed partial class ProgressStore
         if (!hasTable) return "it holds no progress table";
 
         var columns = new StringBuilder();
+        var known = new bool[KnownColumns.Length];
+        bool shapeFits = true;
+        var mustFill = new List<string>();
         using (var info = connection.CreateCommand())
         {
-            info.CommandText = "SELECT name, type, pk FROM pragma_table_info('progress') ORDER BY cid";
+            info.CommandText = "SELECT name, type, pk, \"notnull\", dflt_value IS NOT NULL FROM pragma_table_info('progress') ORDER BY cid";
             using var reader = info.ExecuteReader();
             while (reader.Read())
             {
+                string name = reader.GetString(0), type = reader.GetString(1);
+                bool pk = reader.GetInt64(2) != 0;
                 if (columns.Length > 0) columns.Append(", ");
-                columns.Append(reader.GetString(0)).Append(' ').Append(reader.GetString(1));
-                if (reader.GetInt64(2) != 0) columns.Append(" pk");
+                columns.Append(name).Append(' ').Append(type);
+                if (pk) columns.Append(" pk");
+
+                int at = Array.FindIndex(KnownColumns, c => string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase));
+                if (at >= 0)
+                {
+                    known[at] = true;
+                    shapeFits &= string.Equals(KnownColumns[at].Type, type, StringComparison.OrdinalIgnoreCase) && KnownColumns[at].Key == pk;
+                }
+                else
+                {
+                    // Another key column would make the game's upsert ambiguous.
+                    shapeFits &= !pk;
+                    if (reader.GetInt64(3) != 0 && reader.GetInt64(4) == 0) mustFill.Add(name);
+                }
             }
         }
-        string found = columns.ToString();
-        return string.Equals(found, ExpectedColumns, StringComparison.OrdinalIgnoreCase)
-            ? null
-            : $"its progress table has the columns ({found}), not ({ExpectedColumns})";
+        if (!shapeFits || Array.IndexOf(known, false) >= 0)
+            return $"its progress table has the columns ({columns}), not ({ExpectedColumns})";
+        if (mustFill.Count > 0)
+            unwritable = $"not writable by the game (its progress table has columns the game cannot fill: {string.Join(", ", mustFill)})";
+        return null;
     }
 
     private static void Configure(SqliteConnection connection, bool isNew, string path, Log log)

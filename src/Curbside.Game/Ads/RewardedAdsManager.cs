@@ -2,6 +2,7 @@ using Curbside.Game.Frontend;
 using Curbside.Game.Progress;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Scene;
+using Curbside.Platform.Storage;
 
 namespace Curbside.Game.Ads;
 
@@ -106,9 +107,11 @@ public sealed class RewardedAdsManager : Component
                 int truck = truckNo;
                 host.Log.Info("Watch weapon clicked: " + truck);
                 menu?.OpenTruckForOneTry(truck);
-                store.SetInt(ProgressKeys.SelectedBoat, menu?.BoatSelected ?? truck);
-                store.SetInt(ProgressKeys.JetSkiWatched(truck), 1);
-                store.SetInt(ProgressKeys.JetSki(truck), 1);
+                // One transaction: a try half granted would select a truck that cannot be driven.
+                store.Write(new ProgressWrites()
+                    .Int(ProgressKeys.SelectedBoat, menu?.BoatSelected ?? truck)
+                    .Int(ProgressKeys.JetSkiWatched(truck), 1)
+                    .Int(ProgressKeys.JetSki(truck), 1));
                 break;
         }
     }

@@ -1,4 +1,5 @@
 using Curbside.Game.Progress;
+using Curbside.Platform.Storage;
 using Curbside.Platform.UI;
 
 namespace Curbside.Game.Frontend;
@@ -78,10 +79,14 @@ public partial class MainMenuController
             return;
         }
         int n = BoatSelected;
-        store.SetInt(ProgressKeys.JetSki(n), 1);
-        store.SetInt(ProgressKeys.JetSkiWatched(n), 0);
+        // The truck, its selection (which showing a drivable truck stores) and the price are one
+        // transaction: a kill part-way must never leave a truck owned for free.
+        store.Write(new ProgressWrites()
+            .Int(ProgressKeys.JetSki(n), 1)
+            .Int(ProgressKeys.JetSkiWatched(n), 0)
+            .Int(ProgressKeys.SelectedBoat, n)
+            .Int(ProgressKeys.EarnedCoins, balance - val));
         DisplaySelectedBoat();
-        store.SetInt(ProgressKeys.EarnedCoins, balance - val);
         EarnedCoins = store.GetInt(ProgressKeys.EarnedCoins, 0);
         earnedCoinsText?.SetNumber(EarnedCoins);
     }

@@ -6,6 +6,7 @@ using Curbside.Platform.Hosting;
 using Curbside.Platform.Physics;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
+using Curbside.Platform.Storage;
 using Curbside.Platform.Vehicles;
 
 namespace Curbside.Game.Session;
@@ -112,21 +113,22 @@ public sealed class GameController : Component
     /// What completing the level now would pay: the level's reward on a one-time try or a first clear
     /// of levels 1–9, 1000 coins otherwise. The brief states it; <see cref="LevelComplete"/> pays it.
     /// </summary>
-    public int CompletionReward() => DecideReward(write: false);
+    public int CompletionReward() => DecideReward(payout: null);
 
-    private int DecideReward(bool write)
+    /// <summary>The reward; the unlock or the used try that goes with it is added to <paramref name="payout"/>.</summary>
+    private int DecideReward(ProgressWrites? payout)
     {
         var store = Host.Store;
         int n = LevelNo;
         if (store.GetInt(ProgressKeys.LevelWatched(n), 0) == 1 && store.GetInt(ProgressKeys.TrialPlayed(n), 0) == 0)
         {
-            if (write) store.SetInt(ProgressKeys.TrialPlayed(n), 1);
+            payout?.Int(ProgressKeys.TrialPlayed(n), 1);
             return Levels[n - 1].LevelRewardCoins;
         }
         int unlocked = store.GetInt(ProgressKeys.LevelsUnlocked, 1);
         if (n >= unlocked && n <= 9)
         {
-            if (write) store.SetInt(ProgressKeys.LevelsUnlocked, store.GetInt(ProgressKeys.LevelsUnlocked, 1) + 1);
+            payout?.Int(ProgressKeys.LevelsUnlocked, store.GetInt(ProgressKeys.LevelsUnlocked, 1) + 1);
             return Levels[n - 1].LevelRewardCoins;
         }
         return 1000;
@@ -142,20 +144,24 @@ public sealed class GameController : Component
         uic.StartSequence("LevelCompletePanel", uic.LevelCompletePanel());
         Levels[LevelNo - 1].StopSequence("PasengerTimeCo");
 
+        // The whole payout is one transaction: a kill part-way must never leave a level unlocked
+        // but unpaid, or a try used up without its coins.
         var store = Host.Store;
-        int reward = DecideReward(write: true);
+        var payout = new ProgressWrites();
+        int reward = DecideReward(payout);
         int balance = ProgressRules.AddCoins(EarnedCoins, reward);
-        store.SetInt(ProgressKeys.EarnedCoins, balance);
+        payout.Int(ProgressKeys.EarnedCoins, balance);
         // What was really added: a balance at its ceiling takes less than the reward.
         LastReward = balance - EarnedCoins;
 
         if (store.GetInt(ProgressKeys.JetSkiWatched(selectedBus), 0) == 1)
         {
-            store.SetInt(ProgressKeys.JetSki(selectedBus), 0);
-            store.SetInt(ProgressKeys.JetSkiTrialPlayed(selectedBus), 1);
+            payout.Int(ProgressKeys.JetSki(selectedBus), 0);
+            payout.Int(ProgressKeys.JetSkiTrialPlayed(selectedBus), 1);
         }
+        RecordTime(payout);
+        store.Write(payout);
         Host.Analytics.Custom.CustomEvent("Level Completed : " + LevelNo);
-        RecordTime();
     }
 
     /// <summary>What the last completion paid; for the complete panel and the autoplay summary.</summary>
@@ -172,7 +178,7 @@ public sealed class GameController : Component
     /// <summary>This completion beat the stored best time (or set the first one).</summary>
     public bool IsNewBest { get; private set; }
 
-    private void RecordTime()
+    private void RecordTime(ProgressWrites payout)
     {
         if (_startedAt < 0) return;
         PlayedMilliseconds = Math.Max(1, (int)Math.Min(int.MaxValue, Math.Round((Time.TimeSinceStart - _startedAt) * 1000.0)));
@@ -187,7 +193,7 @@ public sealed class GameController : Component
         IsNewBest = best == 0 || PlayedMilliseconds < best;
         if (IsNewBest)
         {
-            store.SetInt(key, PlayedMilliseconds);
+            payout.Int(key, PlayedMilliseconds);
             best = PlayedMilliseconds;
         }
         BestMilliseconds = best;

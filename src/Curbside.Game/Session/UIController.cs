@@ -4,6 +4,7 @@ using Curbside.Game.Frontend;
 using Curbside.Game.Progress;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
+using Curbside.Platform.Storage;
 using Curbside.Platform.Timing;
 using Curbside.Platform.UI;
 
@@ -253,16 +254,18 @@ public sealed class UIController : Component, ILevelCompleteRewards
     {
         if (!BeginLeaving()) return;
         var store = Host.Store;
-        store.SetInt(ProgressKeys.TrialPlayed(gm.LevelNo), 1);
+        // One transaction: the level's try and the truck's try end together or not at all.
+        var leaving = new ProgressWrites().Int(ProgressKeys.TrialPlayed(gm.LevelNo), 1);
         int truck = gm.selectedBus;
         Log.Info("gm.selectedBus : " + truck);
         int watched = store.GetInt(ProgressKeys.JetSkiWatched(truck), 0);
         if (watched == 1)
         {
             Log.Info(ProgressKeys.JetSkiWatched(truck) + " is " + watched);
-            store.SetInt(ProgressKeys.JetSki(truck), 0);
-            store.SetInt(ProgressKeys.JetSkiTrialPlayed(truck), 1);
+            leaving.Int(ProgressKeys.JetSki(truck), 0);
+            leaving.Int(ProgressKeys.JetSkiTrialPlayed(truck), 1);
         }
+        store.Write(leaving);
         HidePicture();
         if (gm.minimap != null) gm.minimap.Enabled = false;
         MainMenuController.isLS = true;

@@ -50,6 +50,9 @@ public sealed class ProgressWrites
     }
 
     public int Count => Entries.Count;
+
+    /// <summary>The keys in the order they were added; text is null for an integer.</summary>
+    public IReadOnlyList<(string Key, int Int, string? Text)> Values => Entries;
 }
 
 /// <summary>The problems a store has met; not thread-safe, the owning store locks.</summary>

@@ -20,9 +20,9 @@ internal sealed class GameplayFixture : IDisposable
     /// <param name="beforeLoad">Runs last before the gameplay scene is loaded, after the store is seeded.</param>
     /// <param name="traffic">False: no moving traffic, for tests that set the truck down on lanes where a car could be driving.</param>
     public GameplayFixture(int level = 1, int truck = 1, bool autoplay = false, int seed = 1, Action<HeadlessHost>? seedStore = null,
-        Action<HeadlessHost>? beforeLoad = null, bool traffic = true)
+        Action<HeadlessHost>? beforeLoad = null, bool traffic = true, Curbside.Platform.Storage.IProgressStore? store = null)
     {
-        Host = new HeadlessHost(new GameHostOptions { Seed = seed, RethrowExceptions = true }) { FrameTime = 0.01f };
+        Host = new HeadlessHost(new GameHostOptions { Seed = seed, RethrowExceptions = true, Store = store }) { FrameTime = 0.01f };
         Ui = new UiDriver(Host);
         CurbsideGame.Install(Host, new GameplayOptions { Autoplay = autoplay, MaxTrafficCars = traffic ? 16 : 0 });
         Host.Store.SetInt(ProgressKeys.LevelNo, level);

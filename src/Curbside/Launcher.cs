@@ -36,10 +36,12 @@ public static class Launcher
         log.Info($"saves in {paths.DataDir}; settings in {paths.SettingsFile}");
         TryCreate(paths.DataDir, log);
         TryCreate(paths.ConfigDir, log);
-        if (!DataFolderLock.TryAcquire(paths.DataDir, log, out var folderLock))
+        if (!DataFolderLock.TryAcquire(paths.DataDir, log, out var folderLock, out string? lockProblem))
         {
-            stderr.WriteLine($"error: another copy of Curbside is already running on the data folder '{Path.TrimEndingDirectorySeparator(Path.GetFullPath(paths.DataDir))}'; " +
-                             "close it first, or give this one another --data-dir");
+            string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(paths.DataDir));
+            stderr.WriteLine(lockProblem == null
+                ? $"error: another copy of Curbside is already running on the data folder '{folder}'; close it first, or give this one another --data-dir"
+                : $"error: the data folder '{folder}' cannot be locked against a second copy: {lockProblem}; move that out of the way, or give this one another --data-dir");
             return CommandLine.UsageError;
         }
         using (folderLock)

@@ -92,6 +92,43 @@ public sealed class LauncherChecksTests : IDisposable
         after.Dispose();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Two_copies_never_run_on_one_data_folder(bool lockFileIsAFolder)
+    {
+        string data = Sub("data");
+        string lockPath = Path.Combine(data, DataFolderLock.FileName);
+        if (lockFileIsAFolder) Directory.CreateDirectory(lockPath);
+        var run = new LaunchOptions { DataDir = data, Headless = true, Seconds = 3, Speed = 1 };
+
+        var first = Task.Run(() => Launch(run));
+        // The first copy is up once its save is open, or it has already refused.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!File.Exists(Path.Combine(data, "progress.db")) && !first.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(20);
+        var second = Launch(run with { Seconds = 0.1 });
+        var one = await first.WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(CommandLine.UsageError, second.Code);
+        if (lockFileIsAFolder)
+        {
+            // Neither copy can lock the folder, so neither runs on it, and each says why.
+            foreach (var refused in new[] { one, second })
+            {
+                Assert.Equal(CommandLine.UsageError, refused.Code);
+                Assert.Contains($"the data folder '{Path.GetFullPath(data)}' cannot be locked against a second copy", refused.Err);
+                Assert.Contains($"cannot lock '{lockPath}' (it is a folder)", refused.Err);
+                Assert.Single(refused.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error:", StringComparison.Ordinal));
+            }
+            Assert.False(File.Exists(Path.Combine(data, "progress.db")), "no copy may open the save");
+        }
+        else
+        {
+            Assert.True(one.Code == 0, one.Err);
+            Assert.Contains("another copy of Curbside is already running", second.Err);
+        }
+    }
+
     [Fact]
     public void The_whole_program_turns_a_bad_value_into_exit_2_through_the_real_launch()
     {

@@ -25,29 +25,38 @@ public sealed class DataFolderLock : IDisposable
     public string Folder { get; }
 
     /// <summary>
-    /// False when the folder could not take a lock file (read-only and without one): nothing can be
-    /// saved there, so a second copy could not lose anything either.
+    /// False when the folder cannot take files at all (read-only, or it could not be made): nothing
+    /// can be saved there, so a second copy could not lose anything either.
     /// </summary>
     public bool Held => _handle != null;
 
     /// <summary>
-    /// Takes the folder's lock, creating the folder and the lock file as needed. False only when
-    /// another process holds it; any other trouble is logged and gives an unheld lock.
+    /// Takes the folder's lock, creating the folder and the lock file as needed. False when another
+    /// process holds it, or when the lock cannot be taken in a folder that could be saved to.
     /// </summary>
-    public static bool TryAcquire(string dataDir, Log log, [NotNullWhen(true)] out DataFolderLock? acquired)
+    public static bool TryAcquire(string dataDir, Log log, [NotNullWhen(true)] out DataFolderLock? acquired) =>
+        TryAcquire(dataDir, log, out acquired, out _);
+
+    /// <param name="problem">
+    /// When false: null if another copy holds the lock; otherwise why the lock cannot be taken in a
+    /// folder where progress would be saved (a folder named like the lock file, say). Running on
+    /// there would let a second copy overwrite this one's progress, so the caller must not run.
+    /// </param>
+    public static bool TryAcquire(string dataDir, Log log, [NotNullWhen(true)] out DataFolderLock? acquired, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
         ArgumentNullException.ThrowIfNull(log);
         string folder = Path.GetFullPath(dataDir);
         string path = Path.Combine(folder, FileName);
         acquired = null;
+        problem = null;
         try
         {
             Directory.CreateDirectory(folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"lock: cannot create the data folder '{folder}' ({ex.Message}); running without the one-copy lock");
+            log.Warning($"lock: cannot create the data folder '{folder}' ({ex.Message}); nothing can be saved there, so it runs without the one-copy lock");
             acquired = new DataFolderLock(folder, null);
             return true;
         }
@@ -71,9 +80,31 @@ public sealed class DataFolderLock : IDisposable
                 first ??= ex;
             }
         }
-        log.Warning($"lock: cannot lock '{path}' ({first?.Message}); running without the one-copy lock");
+        string why = Directory.Exists(path) ? "it is a folder" : first?.Message ?? "unknown";
+        if (TakesFiles(folder))
+        {
+            // The caller says so and stops: a copy running here unlocked could have its progress overwritten.
+            problem = $"cannot lock '{path}' ({why})";
+            return false;
+        }
+        log.Warning($"lock: cannot lock '{path}' ({why}); the folder takes no files, so nothing can be saved there and it runs without the one-copy lock");
         acquired = new DataFolderLock(folder, null);
         return true;
+    }
+
+    /// <summary>Whether a file can be made in <paramref name="folder"/>; the probe removes itself.</summary>
+    private static bool TakesFiles(string folder)
+    {
+        try
+        {
+            string probe = Path.Combine(folder, $".curbside-lock-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     // .NET reports a lock held elsewhere as an IOException carrying the system's code: errno

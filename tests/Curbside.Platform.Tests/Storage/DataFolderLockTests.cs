@@ -54,13 +54,26 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_that_cannot_take_the_lock_file_runs_unlocked_and_says_so()
+    public void A_lock_that_cannot_be_taken_in_a_folder_that_takes_files_is_refused_with_the_reason()
     {
+        // Running on unlocked here once let two copies overwrite each other's coins.
         string data = _folder.Sub("data");
-        Directory.CreateDirectory(Path.Combine(data, DataFolderLock.FileName));
-        Assert.True(DataFolderLock.TryAcquire(data, _log, out var none));
-        Assert.False(none.Held);
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains(DataFolderLock.FileName));
-        none.Dispose();
+        string lockPath = Path.Combine(data, DataFolderLock.FileName);
+        Directory.CreateDirectory(lockPath);
+        Assert.False(DataFolderLock.TryAcquire(data, _log, out var none, out string? problem));
+        Assert.Null(none);
+        Assert.Equal($"cannot lock '{lockPath}' (it is a folder)", problem);
+        // Nothing was left behind by the check.
+        Assert.Equal([lockPath], Directory.GetFileSystemEntries(data));
+
+        // A lock another copy holds is no problem of the folder's.
+        Directory.Delete(lockPath);
+        Assert.True(DataFolderLock.TryAcquire(data, _log, out var first, out problem));
+        Assert.Null(problem);
+        using (first)
+        {
+            Assert.False(DataFolderLock.TryAcquire(data, _log, out _, out problem));
+            Assert.Null(problem);
+        }
     }
 }

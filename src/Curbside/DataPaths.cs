@@ -45,6 +45,32 @@ public sealed record DataPaths(string DataDir, string ConfigDir)
         return new DataPaths(data, config);
     }
 
+    /// <summary>
+    /// Null when <paramref name="dataDirOption"/> can name a data folder; otherwise why not, for a
+    /// command-line error. A file there (or in its way) would leave every save failing silently.
+    /// </summary>
+    public static string? OptionProblem(string dataDirOption)
+    {
+        // The system hands over a name it could not decode with this replacement character in it:
+        // the folder made would not be the one the player named.
+        if (dataDirOption.Contains('\uFFFD'))
+            return $"'{dataDirOption}' is not a valid UTF-8 folder name";
+        string full;
+        try { full = Path.GetFullPath(dataDirOption); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{dataDirOption}' is not a folder name ({e.Message})";
+        }
+        for (string? at = Path.TrimEndingDirectorySeparator(full); !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+        {
+            if (!File.Exists(at)) continue;
+            return at == Path.TrimEndingDirectorySeparator(full)
+                ? $"'{at}' is a file, not a folder"
+                : $"'{full}' cannot be a folder: '{at}' is a file";
+        }
+        return null;
+    }
+
     private static string Pick(string? root, string leaf, string name, Log log)
     {
         if (!string.IsNullOrWhiteSpace(root)) return Path.Combine(root, leaf);

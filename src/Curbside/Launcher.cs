@@ -20,6 +20,11 @@ public static class Launcher
     /// <param name="env">The environment, for the display and the default folders.</param>
     internal static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
     {
+        if (o.DataDir != null && DataPaths.OptionProblem(o.DataDir) is { } dirProblem)
+        {
+            stderr.WriteLine($"error: --data-dir takes a folder: {dirProblem}");
+            return CommandLine.UsageError;
+        }
         if (o.Screenshot != null && ScreenshotTarget.Problem(o.Screenshot) is { } shotProblem)
         {
             stderr.WriteLine($"error: --screenshot cannot be saved: {shotProblem}");
@@ -35,7 +40,8 @@ public static class Launcher
         var paths = DataPaths.Resolve(o.DataDir, env, log);
         log.Info($"saves in {paths.DataDir}; settings in {paths.SettingsFile}");
         TryCreate(paths.DataDir, log);
-        TryCreate(paths.ConfigDir, log);
+        // With --data-dir both are one folder: one line for it, not two.
+        if (paths.ConfigDir != paths.DataDir) TryCreate(paths.ConfigDir, log);
         if (!DataFolderLock.TryAcquire(paths.DataDir, log, out var folderLock, out string? lockProblem))
         {
             string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(paths.DataDir));

@@ -129,6 +129,39 @@ public sealed class LauncherChecksTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("a file", "is a file, not a folder")]
+    [InlineData("a folder inside a file", "cannot be a folder: ")]
+    [InlineData("a name that was not UTF-8", "is not a valid UTF-8 folder name")]
+    public void A_data_dir_that_cannot_be_a_folder_is_a_command_line_error(string form, string why)
+    {
+        File.WriteAllText(Sub("file"), "x");
+        string dir = form switch
+        {
+            "a file" => Sub("file"),
+            "a folder inside a file" => Path.Combine(Sub("file"), "saves"),
+            // What .NET hands over for a name whose bytes are not UTF-8.
+            _ => Sub("saves\uFFFD\uFFFD"),
+        };
+        var (code, output, err) = Launch(new LaunchOptions { DataDir = dir, Headless = true, Frames = 1 });
+        Assert.Equal(CommandLine.UsageError, code);
+        Assert.Equal("", output);
+        Assert.Equal($"error: --data-dir takes a folder: ", err[..Math.Min(err.Length, 34)]);
+        Assert.Contains(why, err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["file"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_said_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Nothing can make a folder in /proc, not even root.
+        var (code, _, err) = Launch(new LaunchOptions { DataDir = "/proc/curbside-nowhere", Headless = true, Frames = 2 });
+        Assert.Equal(0, code);
+        Assert.Single(err.Split('\n'), l => l.StartsWith("error: cannot create /proc/curbside-nowhere", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_whole_program_turns_a_bad_value_into_exit_2_through_the_real_launch()
     {

@@ -192,15 +192,29 @@ public sealed class RaylibHost : GameHost
     {
         if (_shotPath == null || Time.UnscaledTimeSinceStart + 1e-9 < _shotAt) return;
         var img = LoadImageFromScreen();
-        bool saved = ExportImage(img, _shotPath);
+        string? problem = WritePng(img, _shotPath);
         UnloadImage(img);
-        if (saved)
+        if (problem == null)
         {
             Log.Info($"screenshot saved: {_shotPath}");
             ScreenshotTaken = true;
         }
-        else ScreenshotError = $"the screenshot could not be written to {_shotPath}";
+        else ScreenshotError = $"the screenshot could not be written to {_shotPath} ({problem})";
         _shotPath = null;
+    }
+
+    /// <summary>
+    /// Encodes in memory and writes through <see cref="PictureFile"/>: raylib's own export reports
+    /// success for a PNG that a full disk cut short.
+    /// </summary>
+    private static unsafe string? WritePng(Image img, string path)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = ExportImageToMemory(img, (sbyte*)type, &size);
+        if (png == null) return "the picture could not be encoded";
+        try { return PictureFile.Write(path, new ReadOnlySpan<byte>(png, size)); }
+        finally { MemFree(png); }
     }
 
     public override void Dispose()

@@ -19,11 +19,21 @@ public sealed class AnalyticsLog
     // JSON lines are read by tools line by line; a byte-order mark would break the first one.
     private static readonly UTF8Encoding NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    public AnalyticsLog(Log log, TimeProvider clock, string? filePath)
+    /// <summary>Past this size the file is rolled to <c>.1</c> (the older ones to <c>.2</c> …); the oldest beyond <see cref="KeptFiles"/> goes.</summary>
+    public const long RollBytes = 1 << 20;
+
+    public const int KeptFiles = 3;
+
+    private readonly long _rollBytes;
+
+    public AnalyticsLog(Log log, TimeProvider clock, string? filePath) : this(log, clock, filePath, RollBytes) { }
+
+    internal AnalyticsLog(Log log, TimeProvider clock, string? filePath, long rollBytes)
     {
         _log = log;
         _clock = clock;
         FilePath = filePath;
+        _rollBytes = rollBytes;
         Events = new EventAnalytics(this);
         Custom = new CustomAnalytics(this);
     }
@@ -41,12 +51,33 @@ public sealed class AnalyticsLog
         if (FilePath == null || _writeFailed) return;
         try
         {
-            File.AppendAllText(FilePath, ToJson(e) + "\n", NoBom);
+            string line = ToJson(e) + "\n";
+            RollIfFull(FilePath, NoBom.GetByteCount(line));
+            File.AppendAllText(FilePath, line, NoBom);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _writeFailed = true;
             _log.Error($"analytics: cannot write {FilePath} ({ex.Message}); events are kept in memory only");
+        }
+    }
+
+    /// <summary>Keeps the record from growing without end: a file that would pass the limit moves aside first.</summary>
+    private void RollIfFull(string path, int adding)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length == 0 || file.Length + adding <= _rollBytes) return;
+        try
+        {
+            File.Delete($"{path}.{KeptFiles}");
+            for (int n = KeptFiles - 1; n >= 1; n--)
+                if (File.Exists($"{path}.{n}")) File.Move($"{path}.{n}", $"{path}.{n + 1}");
+            File.Move(path, path + ".1");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Events still go on being written; only the file stays larger than it should.
+            _log.Warning($"analytics: cannot roll {path} ({ex.Message}); it keeps growing");
         }
     }
 

@@ -46,6 +46,7 @@ public sealed partial class ProgressStore
         ArgumentNullException.ThrowIfNull(dataDir);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
+        if (Interlocked.Exchange(ref _staleCopiesSwept, 1) == 0) RemoveStaleCopies(System.IO.Path.GetTempPath(), log);
 
         string path;
         try
@@ -148,7 +149,7 @@ public sealed partial class ProgressStore
         string folder;
         try
         {
-            folder = Directory.CreateTempSubdirectory("curbside-save-copy-").FullName;
+            folder = Directory.CreateTempSubdirectory($"{CopyPrefix}{Environment.ProcessId}-").FullName;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -181,6 +182,54 @@ public sealed partial class ProgressStore
             {
                 log.Warning($"progress: cannot remove the temporary copy in '{folder}' ({ex.Message})");
             }
+        }
+    }
+
+    private const string CopyPrefix = "curbside-save-copy-";
+
+    private static int _staleCopiesSwept;
+
+    /// <summary>
+    /// Removes the private copies that copies of the game killed mid-read left in <paramref name="tempRoot"/>:
+    /// those of a process that is gone, and unnamed ones from before copies carried their process.
+    /// A copy is read in well under a second, so a live one is never an hour old.
+    /// </summary>
+    internal static void RemoveStaleCopies(string tempRoot, Log log)
+    {
+        IEnumerable<string> found;
+        try { found = Directory.EnumerateDirectories(tempRoot, CopyPrefix + "*").ToList(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        foreach (string folder in found)
+        {
+            string rest = System.IO.Path.GetFileName(folder)[CopyPrefix.Length..];
+            int dash = rest.IndexOf('-');
+            bool stale = dash > 0 && int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                ? !IsRunning(pid)
+                : Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddHours(-1);
+            if (!stale) continue;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+                log.Info($"progress: removed '{folder}', a copy of a save left by a run that was stopped while reading it");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"progress: cannot remove the leftover copy '{folder}' ({ex.Message})");
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

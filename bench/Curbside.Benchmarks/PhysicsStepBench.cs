@@ -14,12 +14,12 @@ namespace Curbside.Benchmarks;
 /// and a trigger volume at every crossing.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsStepBench
+public partial class PhysicsStepBench
 {
     private HeadlessHost _host = null!;
 
     /// <summary>Walks its kinematic body along a square, by position writes, as the city moves pedestrians.</summary>
-    private sealed class Walker : Component
+    private sealed partial class Walker : Component
     {
         public float Phase;
         protected override void FixedUpdate()

@@ -17,7 +17,7 @@ internal static class TestScenes
 }
 
 /// <summary>Writes every hook it receives into a shared journal.</summary>
-internal sealed class Journal : Component
+internal sealed partial class Journal : Component
 {
     public List<string> Lines = new();
     public string Tag = "";

@@ -8,7 +8,7 @@ namespace Curbside.Game.Ads;
 /// The ad facade the screens of both scenes call. The first one created stays <see cref="Instance"/>
 /// for the whole run; every call does nothing while no ad wrapper exists.
 /// </summary>
-public class AdsMaster : Component
+public partial class AdsMaster : Component
 {
     public enum RewardedVideoType
     {

@@ -11,7 +11,7 @@ namespace Curbside.Game.Ads;
 /// the banner slot that shows, delays every banner request by a real-time wait (so banners change
 /// while the game is stopped), and hides and restores the banner around app-open ads.
 /// </summary>
-public sealed class AdsWrapper : Component, IAdNetworkListener
+public sealed partial class AdsWrapper : Component, IAdNetworkListener
 {
     /// <summary>The progress key of the consent answer.</summary>
     public static readonly string ConsentValue = ProgressKeys.SetConsent;

@@ -3,7 +3,7 @@ using Curbside.Platform.Scene;
 namespace Curbside.Game.Ads;
 
 /// <summary>Offers the "level 1 started" event to scene data.</summary>
-public sealed class AnalyticsCustomCallings : Component
+public sealed partial class AnalyticsCustomCallings : Component
 {
     public void LevelStartCall()
     {

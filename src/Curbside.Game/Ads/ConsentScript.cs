@@ -10,7 +10,7 @@ namespace Curbside.Game.Ads;
 /// to the store; the ad wrapper reads it when it starts, so it reaches the ad network at the next
 /// start of the app. While the dialog is due, its start stops the game's time.
 /// </summary>
-public sealed class ConsentScript : Component
+public sealed partial class ConsentScript : Component
 {
     public string PrivacyPolicy = "https://curbside.example/privacy";
 

@@ -11,7 +11,7 @@ namespace Curbside.Game.Ads;
 /// the reward named by the latest request once the ad network reports the video watched to its end.
 /// The request's fields are class-level and outlive scene loads.
 /// </summary>
-public sealed class RewardedAdsManager : Component
+public sealed partial class RewardedAdsManager : Component
 {
     public const string MainMenuCoins = "MainMenuCoins";
     public const string DailyRewardCoins = "DailyRewardCoins";

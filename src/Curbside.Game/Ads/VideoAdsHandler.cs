@@ -10,7 +10,7 @@ namespace Curbside.Game.Ads;
 /// it the moment it has loaded, stops the game's time while it plays, and allows app-open ads again
 /// 3 seconds after it ends. Every start on which the network initialises shows one interstitial.
 /// </summary>
-public sealed class VideoAdsHandler : Component, IVideoAdsInitializationListener, IVideoAdsLoadListener, IVideoAdsShowListener
+public sealed partial class VideoAdsHandler : Component, IVideoAdsInitializationListener, IVideoAdsLoadListener, IVideoAdsShowListener
 {
     public string _androidGameId = "curbside-desktop";
     public string _iOSGameId = "curbside-ios";

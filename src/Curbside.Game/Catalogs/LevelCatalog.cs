@@ -36,7 +36,7 @@ public sealed record LevelDefinition(
 /// <summary>The ten levels of the game, read from the embedded levels.json and checked.</summary>
 public static class LevelCatalog
 {
-    private sealed record File([property: JsonPropertyName("levels")] LevelDefinition[] Levels);
+    internal sealed record File([property: JsonPropertyName("levels")] LevelDefinition[] Levels);
 
     private static LevelDefinition[]? _cached;
 
@@ -51,7 +51,7 @@ public static class LevelCatalog
 
     public static LevelDefinition[] Parse(Stream json)
     {
-        var file = JsonSerializer.Deserialize<File>(json, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip })
+        var file = JsonSerializer.Deserialize(json, LevelJson.Default.File)
                    ?? throw new InvalidDataException("levels.json is empty");
         var levels = file.Levels ?? throw new InvalidDataException("levels.json has no levels");
         if (levels.Length != 10) throw new InvalidDataException($"levels.json has {levels.Length} levels; the game has 10");

@@ -71,15 +71,7 @@ public sealed class TruckCatalog
         return Parse(reader.ReadToEnd());
     }
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
-    private sealed class FileShape
+    internal sealed class FileShape
     {
         public List<TruckDefinition>? Trucks { get; set; }
     }
@@ -88,7 +80,7 @@ public sealed class TruckCatalog
     public static TruckCatalog Parse(string json)
     {
         FileShape? file;
-        try { file = JsonSerializer.Deserialize<FileShape>(json, Options); }
+        try { file = JsonSerializer.Deserialize(json, TruckJson.Default.FileShape); }
         catch (JsonException e) { throw new InvalidDataException($"trucks.json: {e.Message}", e); }
         var list = file?.Trucks ?? throw new InvalidDataException("trucks.json: no \"trucks\" list");
         if (list.Count != TruckCount) throw new InvalidDataException($"trucks.json: {list.Count} trucks, expected {TruckCount}");

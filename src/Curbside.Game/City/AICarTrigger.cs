@@ -9,7 +9,7 @@ namespace Curbside.Game.City;
 /// truck's "PlayerCar" collider leaving releases it. Nodes it overlaps are marked occupied, so no
 /// traffic node places a car into this car's path.
 /// </summary>
-public sealed class AICarTrigger : Component
+public sealed partial class AICarTrigger : Component
 {
     public const float BrakeDrag = 5f;
     public const float ReleaseDrag = 0.05f;

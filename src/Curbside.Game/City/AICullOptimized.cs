@@ -8,7 +8,7 @@ namespace Curbside.Game.City;
 /// an agent's switch-off countdown, or runs a rotation tween; leaving the view re-arms a node
 /// (under <see cref="WorldManager.GenerationMethod.Vision"/>) or starts the countdown.
 /// </summary>
-public sealed class AICullOptimized : Component
+public sealed partial class AICullOptimized : Component
 {
     public enum ObjectType { NPC = 0, Node = 1, Car = 2, Consumeable = 3 }
 

@@ -8,7 +8,7 @@ namespace Curbside.Game.City;
 /// A scripted path follower (the city bus): the same steering, drive and brake rules as an AI
 /// car, without pooling, timers, lights or reactions to the player. Stepped whenever enabled.
 /// </summary>
-public sealed class CarEngine : Component, IUpdateable
+public sealed partial class CarEngine : Component, IUpdateable
 {
     public GameObject? waypoint;
     public float maxSteerAngle = 45f;

@@ -13,7 +13,7 @@ namespace Curbside.Game.City;
 /// told to, and takes the next target at each traffic node. Placed by a parked-vehicle node it
 /// just stands there. Out of view for 5 s, an AI car switches itself off and is free in its pool.
 /// </summary>
-public sealed class CarScript : Component, IUpdateable
+public sealed partial class CarScript : Component, IUpdateable
 {
     public const float DisableDelay = 5f;
 
@@ -215,7 +215,7 @@ public sealed class CarScript : Component, IUpdateable
 }
 
 /// <summary>Copies its wheel collider's spin and steer to the wheel mesh; the mesh stays where it sits.</summary>
-public sealed class CarWheel : Component
+public sealed partial class CarWheel : Component
 {
     public WheelCollider targetWheel = null!;
     private Vector3 wheelPosition;

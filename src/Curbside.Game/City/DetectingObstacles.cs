@@ -8,7 +8,7 @@ namespace Curbside.Game.City;
 /// A sphere sensor set up from its object's name when created: layer 29, a trigger, radius 2 for a
 /// "HighSpeedVehicleDetector", else 1. The widening scheme is kept for scene wiring.
 /// </summary>
-public sealed class DetectingObstacles : Component
+public sealed partial class DetectingObstacles : Component
 {
     public SphereCollider? _sphereCollier;
     public float _fColliderRadius = 1f;

@@ -8,7 +8,7 @@ namespace Curbside.Game.City;
 /// agent added during the step is stepped in the same step, and one that leaves during its own step
 /// lets the next entry slide into its index and miss this step.
 /// </summary>
-public sealed class GameLogic : Component
+public sealed partial class GameLogic : Component
 {
     private float dt;
 

@@ -6,7 +6,7 @@ namespace Curbside.Game.City;
 /// A point of the route graph and a spawn point with pools of its own. Agents notice a node
 /// through its trigger volume and read its fields; the node itself has no trigger logic.
 /// </summary>
-public sealed class Nodes : Component, IUpdateable
+public sealed partial class Nodes : Component, IUpdateable
 {
     public enum NodeType { Pedestrian = 0, ParkedVehicle = 1, Traffic = 2, Police = 3, BusInternal = 4 }
 

@@ -5,7 +5,7 @@ using Curbside.Platform.Scene;
 namespace Curbside.Game.City;
 
 /// <summary>Scrolls the main texture of its renderer's own copy of the material with scaled time.</summary>
-public sealed class OffsetTexture : Component
+public sealed partial class OffsetTexture : Component
 {
     /// <summary>Texture repeats per second.</summary>
     public float offsetX;

@@ -12,7 +12,7 @@ namespace Curbside.Game.City;
 /// at each pedestrian node turns to a random connection other than the one it came from. The
 /// player's truck knocks it down for good. Out of view for 2 s, it switches itself off.
 /// </summary>
-public sealed class OptimizedPedestrians : Component, IUpdateable
+public sealed partial class OptimizedPedestrians : Component, IUpdateable
 {
     public const float DisableDelay = 2f;
 

@@ -10,7 +10,7 @@ namespace Curbside.Game.City;
 /// before it (the first to the last when there are two or more), with a small sphere on each
 /// point. No run-time rule reads it; the "DebugOverlay" button (F3) shows and hides the drawing.
 /// </summary>
-public sealed class PathAI : Component
+public sealed partial class PathAI : Component
 {
     public Color lineColor = Color.FromHex("#FF00FF");
     public readonly List<Transform> nodes = new();
@@ -84,7 +84,7 @@ public static class DebugLines
 }
 
 /// <summary>The "DebugOverlay" drawing of every node's links (blue) of a populated city.</summary>
-public sealed class NodeGraphOverlay : Component
+public sealed partial class NodeGraphOverlay : Component
 {
     public readonly List<Nodes> nodes = new();
     public Color linkColor = Color.FromHex("#2F6BFF");

@@ -12,7 +12,7 @@ namespace Curbside.Game.Frontend;
 /// control another action of the same group uses swaps with it, and the line under the rows says
 /// so. Every change is saved at once and is in force in play without a restart.
 /// </summary>
-public sealed class BindingsPanel : Component
+public sealed partial class BindingsPanel : Component
 {
     private readonly List<(BindingRow Row, BoundDevice Device, int Slot, Button Button, Text Label)> _slots = new();
     private Text? _status;

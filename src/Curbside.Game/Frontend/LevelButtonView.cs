@@ -25,7 +25,7 @@ public enum LevelButtonState
 /// best time once the level was completed, a "1 try" badge for a granted try, or the padlock look
 /// of a try already used.
 /// </summary>
-public sealed class LevelButtonView : Component
+public sealed partial class LevelButtonView : Component
 {
     public GameObject? Face;
     public Text? Caption;

@@ -9,7 +9,7 @@ namespace Curbside.Game.Frontend;
 /// Tweens lists of elements to given scales and local positions when its object first starts. The
 /// "delay" lists hold durations: every tween of a list starts at the same moment.
 /// </summary>
-public sealed class MainMenuAnim : Component
+public sealed partial class MainMenuAnim : Component
 {
     public List<GameObject> scaleElements = new();
     public List<GameObject> posXElements = new();
@@ -62,7 +62,7 @@ public sealed class MainMenuAnim : Component
 }
 
 /// <summary>Toggles its own object's open/close animation: on request, and at start when set to.</summary>
-public sealed class PlayUIAnim : Component
+public sealed partial class PlayUIAnim : Component
 {
     public float delay;
     public bool playAutomatically;
@@ -82,7 +82,7 @@ public sealed class PlayUIAnim : Component
 }
 
 /// <summary>Toggles its own object's open/close animation once, a delay after it first starts.</summary>
-public sealed class PlayUIAnimDelay : Component
+public sealed partial class PlayUIAnimDelay : Component
 {
     public float delay;
 
@@ -96,7 +96,7 @@ public sealed class PlayUIAnimDelay : Component
 }
 
 /// <summary>Scene wiring: fires its calls every time its object is shown (starts the hint cycle, resets the day panels).</summary>
-public sealed class CallOnEnable : Component
+public sealed partial class CallOnEnable : Component
 {
     public EventList OnEnabled { get; set; } = new();
 

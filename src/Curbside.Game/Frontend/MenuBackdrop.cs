@@ -11,7 +11,7 @@ namespace Curbside.Game.Frontend;
 /// the main menu, the level selection, the daily reward and the loading screen. The camera runs only
 /// while one of those pictures is on screen, and the showroom's camera only while the showroom is.
 /// </summary>
-public sealed class MenuBackdrop : Component
+public sealed partial class MenuBackdrop : Component
 {
     /// <summary>Builds a truck model (0-based index) under a parent; null leaves the stage empty (tests).</summary>
     public Func<Transform, int, GameObject>? BuildTruck;

@@ -10,7 +10,7 @@ namespace Curbside.Game.Frontend;
 /// desktop could not open, or that no video is ready yet. It sits above the consent dialog, whose
 /// privacy link can fail too.
 /// </summary>
-public sealed class MenuNotice : Component
+public sealed partial class MenuNotice : Component
 {
     public GameObject? Box;
     public Text? Message;

@@ -13,7 +13,7 @@ namespace Curbside.Game.Frontend;
 /// each a caption, its value and − / + (or one switch), and the entries that open the bindings page
 /// and the privacy dialog. Every press changes, applies and saves.
 /// </summary>
-public sealed class SettingsPanel : Component
+public sealed partial class SettingsPanel : Component
 {
     private readonly List<(Text Value, Func<GameSettings, string> Show)> _rows = new();
     private Text? _privacy;

@@ -88,7 +88,7 @@ public partial class loading : Component
 }
 
 /// <summary>Cycles hint texts every 3 seconds, in list order or at random.</summary>
-public sealed class hintLoading : Component
+public sealed partial class hintLoading : Component
 {
     public List<string> hints = new();
     public GameObject? hint_text;

@@ -27,7 +27,7 @@ public enum DailyRewaredPattern
 /// window or early exit can lose it; the count-up only shows it. The wall clock comes from the host,
 /// so tests can move it.
 /// </summary>
-public sealed class DailyRewared : Component, IDailyRewardOffer
+public sealed partial class DailyRewared : Component, IDailyRewardOffer
 {
     public List<Transform> _dailyPanels = new();
     public List<ImageTexture> rewardBigImages = new();

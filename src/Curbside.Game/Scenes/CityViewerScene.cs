@@ -90,7 +90,7 @@ public static class CityViewerScene
 }
 
 /// <summary>Moves the viewer camera: an orbit round the city, or one of a few fixed shots.</summary>
-public sealed class ViewerCameraRig : Component
+public sealed partial class ViewerCameraRig : Component
 {
     public Vector3 Focus;
     public string Shot = "orbit";

@@ -248,7 +248,7 @@ public static partial class GameplayScene
 /// Shows the minimap's picture in the HUD while the controller's minimap switch is on, and runs the
 /// map camera only while its picture is on screen (not under the brief, a panel or a cut-scene).
 /// </summary>
-public sealed class MinimapPicture : Component
+public sealed partial class MinimapPicture : Component
 {
     public GUIManager? Switch;
     public Image? Picture;

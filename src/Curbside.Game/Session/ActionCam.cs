@@ -6,7 +6,7 @@ using Curbside.Platform.Timing;
 namespace Curbside.Game.Session;
 
 /// <summary>An action zone: slow motion, cinematic bars, music and three flashes for five real seconds.</summary>
-public sealed class ActionCam : Component
+public sealed partial class ActionCam : Component
 {
     public bool isActive;
     public AudioSource? PlayMusic;

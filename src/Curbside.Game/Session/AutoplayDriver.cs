@@ -12,7 +12,7 @@ namespace Curbside.Game.Session;
 /// brake, the hand brake): plans a route over the road grid to each active stop in turn, follows its
 /// lane, comes to rest inside the stop and waits out the pick-up.
 /// </summary>
-public sealed class AutoplayDriver : Component
+public sealed partial class AutoplayDriver : Component
 {
     public GameController gc = null!;
     public RoadGrid grid = null!;

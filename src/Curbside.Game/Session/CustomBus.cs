@@ -10,7 +10,7 @@ namespace Curbside.Game.Session;
 /// The game's part of a player truck: reverse beeper and air brakes from the driver's inputs, brake
 /// lights, the horn, and the parts a garbage stop uses (bin, arm, pick-up animator, announcer lines).
 /// </summary>
-public sealed class CustomBus : Component
+public sealed partial class CustomBus : Component
 {
     public TruckController? vc;
     /// <summary>Parent of the truck's sound sources; switched on one second after the truck starts.</summary>

@@ -15,7 +15,7 @@ namespace Curbside.Game.Session;
 /// The spine of one level session: places the chosen truck at the chosen level's spawn point,
 /// starts the level, and pays out at the end.
 /// </summary>
-public sealed class GameController : Component
+public sealed partial class GameController : Component
 {
     public UIController uic = null!;
     public FollowCamera PlayerCamera = null!;

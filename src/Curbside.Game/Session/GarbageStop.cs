@@ -10,7 +10,7 @@ namespace Curbside.Game.Session;
 /// A stop where the truck must come to rest: a filler fills while it stands still, then the pick-up
 /// cut-scene runs once, after which the stop switches itself off and fires its completion events.
 /// </summary>
-public sealed class GarbageStop : Component
+public sealed partial class GarbageStop : Component
 {
     public bool isWaitDone;
     public EventList OnPickDropCompleted = new();
@@ -257,7 +257,7 @@ public sealed class GarbageStop : Component
 }
 
 /// <summary>Serves the animation events that move the bin between the arm and the truck.</summary>
-public sealed class AnimationDumpster : Component
+public sealed partial class AnimationDumpster : Component
 {
     public GameObject? Dumpster;
     public GameObject? DumpsterArc;
@@ -281,7 +281,7 @@ public sealed class AnimationDumpster : Component
 /// off and fades as the driving camera comes close; the arrow over the pad shrinks away before the
 /// camera could pass through it. The pad on the road stays.
 /// </summary>
-public sealed class StopGuide : Component
+public sealed partial class StopGuide : Component
 {
     public GameObject? Markers;
     public MeshRenderer? Beam;
@@ -337,7 +337,7 @@ public sealed class StopGuide : Component
 }
 
 /// <summary>A floating sign over a stop (arrow, bin icon); hidden when the stop is done.</summary>
-public sealed class SpriteMarker : Component
+public sealed partial class SpriteMarker : Component
 {
     public float BobHeight = 0.4f;
     public float SpinDegreesPerSecond = 90f;

@@ -14,7 +14,7 @@ namespace Curbside.Game.Session;
 /// hand brake like the key, the horn button and key sound the horn, and pause/escape open the pause
 /// panel.
 /// </summary>
-public sealed class DriveButtons : Component, IPedalSource
+public sealed partial class DriveButtons : Component, IPedalSource
 {
     public Button? Accelerate;
     public Button? BrakePedal;
@@ -47,7 +47,7 @@ public sealed class DriveButtons : Component, IPedalSource
 /// in-game controls, which are hidden while paused, and it runs after the UI has handled the frame:
 /// a key bound to both pause and cancel (Escape) must not pause and resume in one press.
 /// </summary>
-public sealed class PauseKey : Component
+public sealed partial class PauseKey : Component
 {
     public GameController gc = null!;
     /// <summary>Pause when the window loses focus (a player setting).</summary>
@@ -76,7 +76,7 @@ public sealed class PauseKey : Component
 }
 
 /// <summary>Speed read-out and gauge; km/h or mph as the player chose.</summary>
-public sealed class Speedometer : Component
+public sealed partial class Speedometer : Component
 {
     public TruckController? Truck;
     public GameController? gc;
@@ -113,7 +113,7 @@ public sealed class Speedometer : Component
 }
 
 /// <summary>The engine hum, its pitch following the engine's revolutions.</summary>
-public sealed class EngineSound : Component
+public sealed partial class EngineSound : Component
 {
     public TruckController? Truck;
     public AudioSource? Source;
@@ -129,7 +129,7 @@ public sealed class EngineSound : Component
 }
 
 /// <summary>Light and lamps for a level's time of day; runs before the level's own sky and fog.</summary>
-public sealed class LevelLighting : Component
+public sealed partial class LevelLighting : Component
 {
     public TOD tod;
     public GameObject? CityLights;
@@ -147,7 +147,7 @@ public sealed class LevelLighting : Component
 }
 
 /// <summary>A level's stop number and objective, shown as "Stop 2 / 4".</summary>
-public sealed class StopCounter : Component
+public sealed partial class StopCounter : Component
 {
     public Text? Label;
     public int Done;
@@ -171,7 +171,7 @@ public sealed class StopCounter : Component
 /// Cycles the follow camera between near and far with the camera key, and keeps the choice in the
 /// player's settings. Both sit high enough behind the truck to show the road ahead over its roof.
 /// </summary>
-public sealed class CameraDistance : Component
+public sealed partial class CameraDistance : Component
 {
     public FollowCamera? Follow;
     public float Near = 13f, Far = 18.5f, NearHeight = 7f, FarHeight = 9f;
@@ -204,7 +204,7 @@ public sealed class CameraDistance : Component
 }
 
 /// <summary>Shows <see cref="Target"/> exactly while <see cref="Source"/> is shown.</summary>
-public sealed class FollowActive : Component
+public sealed partial class FollowActive : Component
 {
     public GameObject? Source;
     public GameObject? Target;
@@ -218,7 +218,7 @@ public sealed class FollowActive : Component
 }
 
 /// <summary>A white flash each time its toggle is used, open or close alike.</summary>
-public sealed class FlashPulse : Component
+public sealed partial class FlashPulse : Component
 {
     public OpenCloseToggle? Toggle;
     public Image? Image;
@@ -247,7 +247,7 @@ public sealed class FlashPulse : Component
 }
 
 /// <summary>The brief's title and facts, and its start button.</summary>
-public sealed class BriefInfo : Component
+public sealed partial class BriefInfo : Component
 {
     public GameController gc = null!;
     public Text? Title;
@@ -291,7 +291,7 @@ public sealed class BriefInfo : Component
 /// A thud and a short camera shake when the truck hits something solid (a building, a car, a wall),
 /// both scaled by how fast it hit along the contact normal.
 /// </summary>
-public sealed class ImpactFeedback : Component
+public sealed partial class ImpactFeedback : Component
 {
     public AudioSource? Thud;
     public FollowCamera? Camera;

@@ -10,7 +10,7 @@ namespace Curbside.Game.Session;
 /// corner, margins included, so the clusters keep their places and never meet the widgets along
 /// the top and bottom middle, which stay as they are.
 /// </summary>
-public sealed class HudScale : Component
+public sealed partial class HudScale : Component
 {
     public const float Min = 0.75f, Max = 1.2f;
 

@@ -8,7 +8,7 @@ namespace Curbside.Game.Session;
 public enum TOD { Day = 0, Dusk = 1, Night = 2 }
 
 /// <summary>What differs from level to level: spawn, time of day, sky, brief, reward and the countdown.</summary>
-public sealed class LevelManager : Component
+public sealed partial class LevelManager : Component
 {
     public const string OutOfTime = "You ran out of time ! Try Again ... ";
 

@@ -5,7 +5,7 @@ using Curbside.Platform.Scene;
 namespace Curbside.Game.Session;
 
 /// <summary>Keeps the minimap camera over the truck, turning with its heading.</summary>
-public sealed class miniCameraScript : Component
+public sealed partial class miniCameraScript : Component
 {
     public Transform? MiniMapTarget;
     public GameController gc = null!;
@@ -23,7 +23,7 @@ public sealed class miniCameraScript : Component
 }
 
 /// <summary>Draws the minimap camera's picture over the game view; disabling it hides the map.</summary>
-public sealed class GUIManager : Component
+public sealed partial class GUIManager : Component
 {
     public RenderTexture? MiniMapTexture;
     public Material? MiniMapMaterial;
@@ -48,7 +48,7 @@ public sealed class GUIManager : Component
 /// a circle of <see cref="switchDistance"/> around the truck, pointing their way. Switching is a
 /// layer change; nothing is created after start.
 /// </summary>
-public sealed class Radar : Component
+public sealed partial class Radar : Component
 {
     public GameObject[] trackedObjects = [];
     private List<GameObject> radarObjects = new();

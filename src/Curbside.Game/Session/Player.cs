@@ -4,7 +4,7 @@ using Curbside.Platform.Scene;
 namespace Curbside.Game.Session;
 
 /// <summary>Moves its object straight from the input axes, without physics.</summary>
-public sealed class Player : Component
+public sealed partial class Player : Component
 {
     public float movementSpeed = 10f;
     public float turningSpeed = 60f;

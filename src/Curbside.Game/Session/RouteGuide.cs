@@ -14,7 +14,7 @@ namespace Curbside.Game.Session;
 /// is planned again when the next stop changes or the truck leaves it. Everything it needs is made
 /// at start; following the truck allocates nothing.
 /// </summary>
-public sealed class RouteGuide : Component
+public sealed partial class RouteGuide : Component
 {
     public GameController gc = null!;
     public RoadGrid Grid = null!;

@@ -10,7 +10,7 @@ namespace Curbside.Game.Session;
 /// The on-screen steering wheel. The mouse drags it; the keyboard turns it at a fixed rate while a
 /// key is held; a gamepad stick sets its angle directly. Every steering path ends here.
 /// </summary>
-public sealed class SteeringWheel : Component, ISteeringSource
+public sealed partial class SteeringWheel : Component, ISteeringSource
 {
     public Image? UI_Element;
     public RectTransform? rectT;

@@ -14,7 +14,7 @@ namespace Curbside.Game.Session;
 /// The gameplay scene's panels: intro and brief, pause, complete with its count-up, failed with its
 /// reason, and the three ways out. Exits wait real time, so they work while the game is stopped.
 /// </summary>
-public sealed class UIController : Component, ILevelCompleteRewards
+public sealed partial class UIController : Component, ILevelCompleteRewards
 {
     public GameObject? AdContainer;
     public Image? banner;

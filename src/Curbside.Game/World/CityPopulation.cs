@@ -190,7 +190,7 @@ public sealed partial class CityPopulation
 }
 
 /// <summary>Turns a wheel mesh with its collider on a vehicle that has no car script (the bus).</summary>
-public sealed class WheelSpin : Component
+public sealed partial class WheelSpin : Component
 {
     private CarWheel? _wheel;
     public void Set(CarWheel w) => _wheel = w;
@@ -203,7 +203,7 @@ public sealed class WheelSpin : Component
 /// pop-in. For the first frames of a scene the band reaches the eye, so the streets in view are
 /// filled once at the start, behind the fade-in.
 /// </summary>
-public sealed class SpawnWatch : Component
+public sealed partial class SpawnWatch : Component
 {
     /// <summary>Share of the draw distance where the spawn band starts.</summary>
     public float NearFraction = 0.68f;

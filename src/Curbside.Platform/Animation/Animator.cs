@@ -12,7 +12,7 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 /// Each event fires exactly once per pass of its clip, also when one frame jumps over its time or
 /// over several loops. <see cref="Play"/> restarts the state from its beginning.
 /// </summary>
-public class Animator : Component
+public partial class Animator : Component
 {
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimationClip, Transform?[]> _bindings = new();

@@ -10,7 +10,7 @@ namespace Curbside.Platform.Animation;
 /// animate while the game is stopped. Its object shows the start value from the first time it is
 /// shown or played, until it plays.
 /// </summary>
-public abstract class TweenComponent : Component
+public abstract partial class TweenComponent : Component
 {
     private Tween? _tween;
 
@@ -74,7 +74,7 @@ public abstract class TweenComponent : Component
 }
 
 /// <summary>Moves the local position (for UI: the anchored position) between two points.</summary>
-public sealed class PositionTween : TweenComponent
+public sealed partial class PositionTween : TweenComponent
 {
     public Vector3 From { get; set; }
     public Vector3 To { get; set; }
@@ -84,7 +84,7 @@ public sealed class PositionTween : TweenComponent
 }
 
 /// <summary>Scales uniformly between two sizes.</summary>
-public sealed class ScaleTween : TweenComponent
+public sealed partial class ScaleTween : TweenComponent
 {
     public float From { get; set; }
     public float To { get; set; } = 1f;
@@ -94,7 +94,7 @@ public sealed class ScaleTween : TweenComponent
 }
 
 /// <summary>Fades the subtree through a canvas group (added when missing).</summary>
-public sealed class AlphaTween : TweenComponent
+public sealed partial class AlphaTween : TweenComponent
 {
     public float From { get; set; }
     public float To { get; set; } = 1f;
@@ -113,7 +113,7 @@ public sealed class AlphaTween : TweenComponent
 /// between <see cref="FromAngle"/> and <see cref="ToAngle"/> when <see cref="PingPong"/> is set (the
 /// spinning reward rays, the coin pick-ups of the city, which markers switch on and off).
 /// </summary>
-public sealed class RotationTween : Component
+public sealed partial class RotationTween : Component
 {
     private Quaternion _base = Quaternion.Identity;
     private bool _hasBase;

@@ -78,7 +78,7 @@ public sealed class AudioMixer
 }
 
 /// <summary>Plays clips from a scene object. Is-playing follows the clip's length on the real clock.</summary>
-public sealed class AudioSource : Component
+public sealed partial class AudioSource : Component
 {
     private float _volume = 1f;
     private float _pitch = 1f;

@@ -9,7 +9,7 @@ namespace Curbside.Platform.Physics;
 /// live collider rebuilds its shape at once. Disabling a collider (or its object) drops its trigger
 /// and contact pairs without an exit notification.
 /// </summary>
-public abstract class Collider : Component
+public abstract partial class Collider : Component
 {
     private bool _isTrigger;
     private Vector3 _center;
@@ -67,7 +67,7 @@ public abstract class Collider : Component
 }
 
 /// <summary>A box of <see cref="Size"/> (full extents) around <see cref="Collider.Center"/>.</summary>
-public sealed class BoxCollider : Collider
+public sealed partial class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
 
@@ -78,7 +78,7 @@ public sealed class BoxCollider : Collider
     }
 }
 
-public sealed class SphereCollider : Collider
+public sealed partial class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
@@ -90,7 +90,7 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>A capsule of total <see cref="Height"/> along <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z).</summary>
-public sealed class CapsuleCollider : Collider
+public sealed partial class CapsuleCollider : Collider
 {
     private float _radius = 0.5f;
     private float _height = 2f;

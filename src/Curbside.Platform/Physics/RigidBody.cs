@@ -25,7 +25,7 @@ public enum RigidbodyConstraints
 /// transform; a transform written by game code moves the body (a kinematic body sweeps there over
 /// the step, so it still pushes and still meets triggers on the way).
 /// </summary>
-public sealed class RigidBody : Component
+public sealed partial class RigidBody : Component
 {
     private float _mass = 1f;
     private float _drag;

@@ -12,7 +12,7 @@ namespace Curbside.Platform.Physics;
 /// forces act at the height of the centre of mass, so cornering cannot tip the body over.
 /// Rolling without slip, rpm relates to ground speed as km/h = Radius·2π·Rpm·60/1000.
 /// </summary>
-public sealed class WheelCollider : Component
+public sealed partial class WheelCollider : Component
 {
     /// <summary>Metres.</summary>
     public float Radius = 0.4f;

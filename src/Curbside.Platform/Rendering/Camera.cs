@@ -10,7 +10,7 @@ public enum CameraClear { Sky, SolidColor, DepthOnly, Nothing }
 /// among cameras, a viewport rectangle (0 … 1 of the canvas) and optionally a render texture to
 /// draw into. Looks along its object's +Z with +Y up.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     private int _cullingMask = Layers.EverythingBut(Layers.Invisible);
     private float _depth;

@@ -8,7 +8,7 @@ public enum LightType { Point, Spot }
 /// A local light (headlights, a street lamp). The renderer shades with the few nearest the camera
 /// (<see cref="RenderSettings.MaxLights"/>); the rest are left to emissive meshes.
 /// </summary>
-public sealed class Light : Component
+public sealed partial class Light : Component
 {
     public LightType Type = LightType.Point;
     public Color Color = new(1f, 0.9f, 0.7f);

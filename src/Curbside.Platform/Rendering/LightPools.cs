@@ -9,7 +9,7 @@ namespace Curbside.Platform.Rendering;
 /// (High quality), instead of working every light out for every pixel of every big face. Walls and
 /// everything else take local light per vertex.
 /// </summary>
-public sealed class LightPools : Component
+public sealed partial class LightPools : Component
 {
     /// <summary>The ground's height; pools lie just above it (and above kerbs up to <see cref="Lift"/>).</summary>
     public float GroundHeight;

@@ -10,7 +10,7 @@ namespace Curbside.Platform.Rendering;
 /// visibility (which cameras "see" a renderer) is not affected. The boxes are in world space and
 /// do not move.
 /// </summary>
-public sealed class Occluders : Component
+public sealed partial class Occluders : Component
 {
     private Bounds[] _boxes = [];
 

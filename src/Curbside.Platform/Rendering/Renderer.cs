@@ -8,7 +8,7 @@ namespace Curbside.Platform.Rendering;
 /// visibility pass tells the object's components when the first camera starts and the last stops
 /// seeing it.
 /// </summary>
-public abstract class Renderer : Component
+public abstract partial class Renderer : Component
 {
     private int _boundsVersion = -1;
     private Bounds _worldBounds;
@@ -77,7 +77,7 @@ public abstract class Renderer : Component
 }
 
 /// <summary>Draws one mesh with one material at its object's transform.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed partial class MeshRenderer : Renderer
 {
     private Mesh? _mesh;
 
@@ -94,7 +94,7 @@ public sealed class MeshRenderer : Renderer
 /// One mesh drawn at many placements relative to the object (trees, lamps, benches): one draw call
 /// for all of them where the backend can instance.
 /// </summary>
-public sealed class InstancedRenderer : Renderer
+public sealed partial class InstancedRenderer : Renderer
 {
     private Mesh? _mesh;
     private Matrix4x4[] _instances = [];

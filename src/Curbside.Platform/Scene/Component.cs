@@ -1,4 +1,3 @@
-using System.Reflection;
 using Curbside.Platform.Diagnostics;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Physics;
@@ -24,7 +23,7 @@ public abstract class Component
     /// <summary>Next in its transform's list of components told when the transform moves.</summary>
     internal Component? NextTransformWatcher;
 
-    protected Component() => Hooks = HookMask.Of(GetType());
+    protected Component() => Hooks = new HookMask(OverriddenHooks);
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     internal GameObject? GameObjectOrNull => _gameObject;
@@ -121,6 +120,21 @@ public abstract class Component
     protected virtual void OnBecameInvisible() { }
     protected virtual void OnGui(IGui gui) { }
 
+    // Written for each component class at compile time (see Curbside.Generators) ------------------
+
+    /// <summary>Bits of <see cref="HookMask"/>: which per-frame hooks this class overrides. Read in the constructor, so constant.</summary>
+    protected virtual int OverriddenHooks => 0;
+
+    /// <summary>An empty component of this exact class, for a copy.</summary>
+    protected virtual Component NewOfSameType() =>
+        throw new InvalidOperationException($"{GetType().Name} cannot be copied: it is abstract or its copy code was not generated");
+
+    /// <summary>Copies every writable field declared below <see cref="Component"/> from the template.</summary>
+    protected virtual void CopyStateFrom(Component template, CloneMap map) { }
+
+    internal Component CallNewOfSameType() => NewOfSameType();
+    internal void CallCopyStateFrom(Component template, CloneMap map) => CopyStateFrom(template, map);
+
     /// <summary>Called on a fresh copy after <see cref="GameObject.Instantiate(GameObject, Transform?)"/> copied its fields.</summary>
     protected virtual void OnCloned(Component original) { }
 
@@ -182,37 +196,14 @@ public abstract class Component
     public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Name} ({GetType().Name})";
 }
 
-/// <summary>Which per-frame hooks a component type overrides; found once per type.</summary>
+/// <summary>Which per-frame hooks a component type overrides (written at compile time).</summary>
 internal readonly struct HookMask
 {
     public const int Update = 0, LateUpdate = 1, FixedUpdate = 2, Gui = 3;
     private readonly int _bits;
-    private HookMask(int bits) => _bits = bits;
+    internal HookMask(int bits) => _bits = bits;
     public bool Has(int hook) => (_bits & (1 << hook)) != 0;
 
-    private static readonly Dictionary<Type, HookMask> Cache = new();
-
-    public static HookMask Of(Type type)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var mask)) return mask;
-            int bits = 0;
-            if (Overrides(type, "Update")) bits |= 1 << Update;
-            if (Overrides(type, "LateUpdate")) bits |= 1 << LateUpdate;
-            if (Overrides(type, "FixedUpdate")) bits |= 1 << FixedUpdate;
-            if (Overrides(type, "OnGui")) bits |= 1 << Gui;
-            mask = new HookMask(bits);
-            Cache[type] = mask;
-            return mask;
-        }
-    }
-
-    private static bool Overrides(Type type, string name)
-    {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-    }
 }
 
 /// <summary>Runs a hook and reports an exception to the log instead of tearing down the frame.</summary>

@@ -10,7 +10,7 @@ namespace Curbside.Platform.UI;
 /// Its image is tinted for hover, press and disabled states; the keyboard focus ring is drawn by
 /// the canvas.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed partial class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     private bool _interactable = true;
     private bool _held;

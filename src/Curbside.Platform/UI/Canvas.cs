@@ -10,7 +10,7 @@ namespace Curbside.Platform.UI;
 /// layers (painted over the 3-D picture, lowest <see cref="SortOrder"/> first) and takes part in
 /// pointer and keyboard input, highest sort order first. Children paint in order, later ones on top.
 /// </summary>
-public sealed class Canvas : Component, ICanvasLayer
+public sealed partial class Canvas : Component, ICanvasLayer
 {
     public const float ReferenceWidth = 1024f;
     public const float ReferenceHeight = 576f;

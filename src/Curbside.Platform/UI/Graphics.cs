@@ -5,7 +5,7 @@ using Curbside.Platform.Scene;
 namespace Curbside.Platform.UI;
 
 /// <summary>Something a canvas paints in its element's rectangle.</summary>
-public abstract class Graphic : Component
+public abstract partial class Graphic : Component
 {
     private Color _color = Color.White;
 
@@ -28,7 +28,7 @@ public abstract class Graphic : Component
 }
 
 /// <summary>Fades and locks a whole subtree: its alpha multiplies every graphic below it.</summary>
-public sealed class CanvasGroup : Component
+public sealed partial class CanvasGroup : Component
 {
     private float _alpha = 1f;
 
@@ -42,7 +42,7 @@ public sealed class CanvasGroup : Component
 }
 
 /// <summary>Clips the children of its element to its rectangle (scroll views, the minimap frame).</summary>
-public sealed class RectMask : Component
+public sealed partial class RectMask : Component
 {
 }
 
@@ -55,7 +55,7 @@ public enum FillMethod { None, Horizontal, Vertical, Radial }
 /// (horizontal: left, vertical: bottom, radial: from 12 o'clock clockwise) so progress bars and
 /// the garbage stop's filler need no extra art.
 /// </summary>
-public sealed class Image : Graphic
+public sealed partial class Image : Graphic
 {
     private float _fillAmount = 1f;
 

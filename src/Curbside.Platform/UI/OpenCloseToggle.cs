@@ -13,7 +13,7 @@ namespace Curbside.Platform.UI;
 /// object is hidden when the closing animation ends. Runs on unscaled time by default: the pause
 /// panel opens while the game's time is stopped.
 /// </summary>
-public sealed class OpenCloseToggle : Component
+public sealed partial class OpenCloseToggle : Component
 {
     private Tween? _tween;
     private bool? _open;

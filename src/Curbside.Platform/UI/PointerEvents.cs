@@ -33,7 +33,7 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 /// Pointer events as C# events carrying the pointer's canvas position, for wiring without a subclass
 /// (the steering wheel). <see cref="Last"/> has the full event data of the latest one.
 /// </summary>
-public sealed class PointerEvents : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler
+public sealed partial class PointerEvents : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerClickHandler
 {
     public event Action<Vector2>? Down;
     public event Action<Vector2>? Drag;

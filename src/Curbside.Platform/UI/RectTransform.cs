@@ -12,7 +12,7 @@ namespace Curbside.Platform.UI;
 /// rotation tweens and animator curves move UI elements exactly as they move 3-D objects.
 /// Positive rotation turns clockwise on screen.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed partial class RectTransform : Component
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);

@@ -10,7 +10,7 @@ public enum VerticalAlign { Top, Middle, Bottom }
 /// A label. Lines are wrapped to the element's width and measured only when the text, size or
 /// width changes, so an unchanged label costs nothing but its draw calls.
 /// </summary>
-public sealed class Text : Graphic
+public sealed partial class Text : Graphic
 {
     private string _value = "";
     private float _fontSize = UiTheme.BodySize;

@@ -9,7 +9,7 @@ namespace Curbside.Platform.Vehicles;
 /// target goes, and never sits inside a building: a ray from the target to the wanted place pulls
 /// the camera in front of whatever is in between.
 /// </summary>
-public sealed class FollowCamera : Component
+public sealed partial class FollowCamera : Component
 {
     public Transform? Target;
     public float Distance = 10f;

@@ -10,7 +10,7 @@ namespace Curbside.Platform.Vehicles;
 /// wheels that also opens the clutch, speed-sensitive steering of the front wheels, and downforce.
 /// Inputs are set by <see cref="TruckInput"/> (or an AI) and applied every physics step.
 /// </summary>
-public sealed class TruckController : Component
+public sealed partial class TruckController : Component
 {
     // Wiring ------------------------------------------------------------------------------------
     public RigidBody? Body;

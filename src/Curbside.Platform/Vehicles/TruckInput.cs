@@ -27,7 +27,7 @@ public interface ISteeringSource
 /// <see cref="HandBrakeHold"/> is set. Steering from <see cref="SteeringSource"/> when
 /// <see cref="UseSteeringSource"/> says so, else from the "Horizontal" axis.
 /// </summary>
-public sealed class TruckInput : Component
+public sealed partial class TruckInput : Component
 {
     public TruckController? Controller;
     public IPedalSource? Pedals;

@@ -4,7 +4,7 @@ using Curbside.Platform.Scene;
 namespace Curbside.Platform.Vehicles;
 
 /// <summary>Puts a visible wheel where its <see cref="WheelCollider"/> is, every frame after the updates.</summary>
-public sealed class WheelVisual : Component
+public sealed partial class WheelVisual : Component
 {
     public WheelCollider? Wheel;
     public Transform? Target;

@@ -7,7 +7,7 @@ using Curbside.Platform.Storage;
 namespace Curbside.Game.Tests.Ads;
 
 /// <summary>Stands in for the main menu and the daily reward screen; notes what a grant asks of them.</summary>
-internal sealed class FakeMenu : Component, IMainMenuRewards, IDailyRewardOffer
+internal sealed partial class FakeMenu : Component, IMainMenuRewards, IDailyRewardOffer
 {
     public readonly List<string> Calls = new();
     public int Displayed = 1;
@@ -19,7 +19,7 @@ internal sealed class FakeMenu : Component, IMainMenuRewards, IDailyRewardOffer
     public int OfferedDayCoins => Offered;
 }
 
-internal sealed class FakeLevelPanel : Component, ILevelCompleteRewards
+internal sealed partial class FakeLevelPanel : Component, ILevelCompleteRewards
 {
     public readonly List<string> Calls = new();
     public void HideRewardButton() => Calls.Add("HideRewardButton");

@@ -5,10 +5,10 @@ using Curbside.Platform.Scene;
 
 namespace Curbside.Platform.Tests.Animation;
 
-public class AnimatorTests
+public partial class AnimatorTests
 {
     /// <summary>Stands in for the truck's bin helper: records the animation events it gets.</summary>
-    private sealed class Dumpster : Component
+    private sealed partial class Dumpster : Component
     {
         public readonly List<string> Calls = new();
         public void SetUnsetDump(int val) => Calls.Add($"dump{val}");

@@ -4,7 +4,7 @@ using Curbside.Platform.Scene;
 
 namespace Curbside.Platform.Tests.Core;
 
-public class FrameOrderTests
+public partial class FrameOrderTests
 {
     [Fact]
     public void Start_runs_before_the_first_update_and_fixed_steps_come_before_update()
@@ -198,7 +198,7 @@ public class FrameOrderTests
     }
 
     /// <summary>Drops a large array in its Start and keeps only a weak reference to it.</summary>
-    private sealed class Dropper : Component
+    private sealed partial class Dropper : Component
     {
         [ThreadStatic] public static Dropper? Last, Kept;
         public WeakReference? Dropped;
@@ -216,14 +216,14 @@ public class FrameOrderTests
         private static WeakReference Drop() => new(new byte[200_000]);
     }
 
-    private sealed class Counter : Component
+    private sealed partial class Counter : Component
     {
         public int Fixed, Updates;
         protected override void FixedUpdate() => Fixed++;
         protected override void Update() => Updates++;
     }
 
-    private sealed class Toggler : Component
+    private sealed partial class Toggler : Component
     {
         public Component? Target;
         protected override void Update()
@@ -232,7 +232,7 @@ public class FrameOrderTests
         }
     }
 
-    private sealed class Thrower : Component
+    private sealed partial class Thrower : Component
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }

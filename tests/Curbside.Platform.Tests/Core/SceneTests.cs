@@ -4,7 +4,7 @@ using Curbside.Platform.Timing;
 
 namespace Curbside.Platform.Tests.Core;
 
-public class SceneTests
+public partial class SceneTests
 {
     [Fact]
     public void Loading_a_scene_destroys_the_old_one_at_the_end_of_the_frame_and_keeps_persistent_objects()
@@ -120,7 +120,7 @@ public class SceneTests
     private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
-    private sealed class Linker : Component
+    private sealed partial class Linker : Component
     {
         public int Speed;
         public Transform? Wheel;

@@ -3,10 +3,10 @@ using Curbside.Platform.Scene;
 
 namespace Curbside.Platform.Tests.Core;
 
-public class StatsLineTests
+public partial class StatsLineTests
 {
     /// <summary>Allocates a block in one chosen frame.</summary>
-    private sealed class Allocator : Component
+    private sealed partial class Allocator : Component
     {
         public int AtFrame = -1, Bytes;
         public object? Kept;

@@ -6,7 +6,7 @@ using Curbside.Platform.Scene;
 namespace Curbside.Platform.Tests.Physics;
 
 /// <summary>Counts the trigger and collision notifications its object receives.</summary>
-public sealed class ContactRecorder : Component
+public sealed partial class ContactRecorder : Component
 {
     public readonly List<string> Events = new();
     public int Enters, Exits, CollisionEnters, CollisionExits;

@@ -9,7 +9,7 @@ namespace Curbside.Platform.Tests.Physics;
 /// Pooled objects keep their engine bodies and shapes while switched off; switched on again they
 /// must behave exactly like freshly made ones.
 /// </summary>
-public class PoolingTests
+public partial class PoolingTests
 {
     public enum Change { Moved, Resized, MadeKinematic, WasFlying, Prewarmed }
 
@@ -160,7 +160,7 @@ public class PoolingTests
     }
 
     /// <summary>Makes a pool the way the city does: in its Start, switched off and prewarmed.</summary>
-    private sealed class PoolMaker : Component
+    private sealed partial class PoolMaker : Component
     {
         public readonly List<GameObject> Pool = new();
 

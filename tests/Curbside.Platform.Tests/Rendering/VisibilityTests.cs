@@ -6,14 +6,14 @@ using Curbside.Platform.Scene;
 namespace Curbside.Platform.Tests.Rendering;
 
 /// <summary>Counts the visibility notifications its object receives.</summary>
-internal sealed class VisibilityProbe : Component
+internal sealed partial class VisibilityProbe : Component
 {
     public int Visible, Invisible;
     protected override void OnBecameVisible() => Visible++;
     protected override void OnBecameInvisible() => Invisible++;
 }
 
-public sealed class VisibilityTests : IDisposable
+public sealed partial class VisibilityTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 3);
     private static readonly Mesh Cube = CubeMesh();
@@ -234,7 +234,7 @@ public sealed class VisibilityTests : IDisposable
         Assert.True(first.IsVisible);
     }
 
-    private sealed class DeactivateOnSeen : Component
+    private sealed partial class DeactivateOnSeen : Component
     {
         public GameObject? Target;
         protected override void OnBecameVisible() => Target?.SetActive(false);

@@ -3,9 +3,9 @@ using Curbside.Platform.Timing;
 
 namespace Curbside.Platform.Tests.Timing;
 
-public class SequenceTests
+public partial class SequenceTests
 {
-    private sealed class Runner : Component
+    private sealed partial class Runner : Component
     {
         public readonly List<string> Trace = new();
 

@@ -7,9 +7,9 @@ using Curbside.Platform.UI;
 
 namespace Curbside.Platform.Tests.UI;
 
-public class PointerTests
+public partial class PointerTests
 {
-    private sealed class Receiver : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+    private sealed partial class Receiver : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
     {
         public readonly List<(string Kind, Vector2 Position, Vector2 Delta)> Events = new();
         public void OnPointerDown(PointerEventData e) => Events.Add(("down", e.Position, e.Delta));

@@ -320,9 +320,12 @@ public sealed class CanvasPainter : ICanvasPainter, IKeptPictures, IGui, IDispos
     }
 }
 
-/// <summary>Finds a font file: known DejaVu folders first, then fontconfig's answer.</summary>
+/// <summary>Finds a font file: the copy shipped beside the game first, then known DejaVu folders, then fontconfig's answer.</summary>
 internal static class FontLocator
 {
+    /// <summary>Where the build puts the fonts it ships.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
     private static readonly string[] Folders =
     [
         "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF",
@@ -331,6 +334,8 @@ internal static class FontLocator
 
     public static string? Find(string fileName)
     {
+        var shipped = Path.Combine(ShippedFolder, fileName);
+        if (File.Exists(shipped)) return shipped;
         foreach (var f in Folders)
         {
             var p = Path.Combine(f, fileName);

@@ -8,7 +8,7 @@ namespace Curbside.Platform.Raylib;
 
 public sealed class WindowOptions
 {
-    public string Title { get; set; } = "Curbside";
+    public string Title { get; set; } = "Curbside " + GameVersion.Text;
     public int Width { get; set; } = RaylibHost.CanvasWidth;
     public int Height { get; set; } = RaylibHost.CanvasHeight;
     public bool FullScreen { get; set; }

@@ -102,8 +102,10 @@ public static class Launcher
                 host.Stats.Report = line => stdout.WriteLine(line.ToString());
                 host.Stats.LoadReport = line => stdout.WriteLine(line.ToString());
                 host.Stats.AfterLoadReport = line => stdout.WriteLine(line.ToString());
+                StartupTimer.Watch(host, stdout);
             }
             CurbsideGame.Install(host, new GameplayOptions { CitySeed = o.Seed, Autoplay = o.AnyAutoplay, CityScale = o.CityScale });
+            CrashReport.AnnounceLast(host, paths.DataDir);
             // The stored graphics quality holds from the start, also for a run that starts at a level.
             GraphicsQuality.Apply(host, high: host.Store.GetInt(Curbside.Game.Progress.ProgressKeys.Graphics, 1) != 0);
             // Short collections while driving; the menus can afford the default.

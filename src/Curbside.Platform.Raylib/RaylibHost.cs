@@ -70,6 +70,7 @@ public sealed class RaylibHost : GameHost
         InitWindow(_window.Width, _window.Height, _window.Title);
         if (!IsWindowReady()) throw new NoDisplayException();
         SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
         // Esc is the game's pause and back key, never "close the window".
         SetExitKey(KeyboardKey.Null);
         Log.Info($"window {GetScreenWidth()}x{GetScreenHeight()}, GL renderer ready");

@@ -51,6 +51,17 @@ internal sealed class InputFeeder : IInputDevices
         }
     }
 
+    private bool _padWas;
+
+    /// <summary>Tells the input when the first gamepad comes or goes (focused or not); its name is read only then.</summary>
+    public void FeedPad(Input.Input input)
+    {
+        bool now = IsGamepadAvailable(0);
+        if (now == _padWas) return;
+        _padWas = now;
+        input.ReportPad(now, now ? GetGamepadName_(0) : null);
+    }
+
     public void Feed(Input.Input input, RectF canvasArea, float canvasScale)
     {
         _resolver.Apply(input, input.Bindings ?? _fallback, this);

@@ -49,11 +49,11 @@ public sealed class RaylibHost : GameHost
     public static bool HasDisplay()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        // The window library speaks X11 only (XWayland included); Wayland alone would crash it.
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
     }
 
-    /// <exception cref="NoDisplayException">No X or Wayland display is set.</exception>
+    /// <exception cref="NoDisplayException">No X display is set.</exception>
     public RaylibHost(GameHostOptions options, WindowOptions? window = null) : base(options)
     {
         CalmAfterLoads = true;
@@ -154,6 +154,7 @@ public sealed class RaylibHost : GameHost
             last = now;
             PollFocus();
             var area = CanvasArea;
+            _input.FeedPad(Input);
             if (_focused && DeviceInput) _input.Feed(Input, area, area.Width / CanvasWidth);
             if (FullScreen != _fullScreen) SetFullScreen(FullScreen);
             Frame(Time.FrameCount == 0 ? 0f : dt);

@@ -60,6 +60,12 @@ public sealed partial class PauseKey : Component
         bool focus = Input.HasFocus;
         bool lost = _hadFocus && !focus;
         _hadFocus = focus;
+        // A pad pulled out mid-drive leaves the truck with no driver: pause, as Esc would.
+        if (Input.PadDisconnectedThisFrame && CanPause(uic))
+        {
+            uic.GamePause(true);
+            return;
+        }
         if (lost && PauseOnFocusLoss && CanPause(uic))
         {
             uic.GamePause(true);

@@ -13,15 +13,16 @@ public interface IWindowBackend
 }
 
 /// <summary>
-/// The window sizes a player may choose: the usual 16:9 sizes that fit the desktop. Without a window
+/// The window sizes a player may choose: the usual 16:9, 16:10 and 21:9 sizes that fit the desktop. Without a window
 /// (headless) the desktop is assumed and the size only recorded, so the settings behave the same.
 /// </summary>
 public sealed class WindowSizes
 {
-    /// <summary>The usual window sizes, smallest first.</summary>
+    /// <summary>The usual window sizes (16:9, 16:10, 21:9), smallest area first; the canvas is letterboxed in each.</summary>
     public static readonly (int Width, int Height)[] Common =
     [
-        (1024, 576), (1152, 648), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3200, 1800), (3840, 2160),
+        (1024, 576), (1152, 648), (1280, 720), (1280, 800), (1366, 768), (1680, 720), (1440, 900), (1600, 900),
+        (1680, 1050), (1920, 1080), (1920, 1200), (2560, 1080), (2560, 1440), (2560, 1600), (3440, 1440), (3200, 1800), (3840, 2160),
     ];
 
     private (int Width, int Height) _recorded = (1024, 576);

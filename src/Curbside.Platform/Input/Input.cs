@@ -210,8 +210,36 @@ public sealed class Input
 
     private readonly List<string> _axesToClear = new();
 
+    // The first gamepad, as the host last saw it ------------------------------------------------
+
+    private bool _padRaw;
+    private string? _padNameRaw;
+
+    /// <summary>A gamepad is connected.</summary>
+    public bool PadConnected { get; private set; }
+
+    /// <summary>The connected pad's name, as its driver gives it; null when it gave none.</summary>
+    public string? PadName { get; private set; }
+
+    /// <summary>The pad came in since the last frame.</summary>
+    public bool PadConnectedThisFrame { get; private set; }
+
+    /// <summary>The pad went away since the last frame.</summary>
+    public bool PadDisconnectedThisFrame { get; private set; }
+
+    /// <summary>The host's word on the first gamepad; it holds until the host says otherwise.</summary>
+    public void ReportPad(bool connected, string? name = null)
+    {
+        _padRaw = connected;
+        _padNameRaw = connected ? name : null;
+    }
+
     internal void Snapshot()
     {
+        PadConnectedThisFrame = _padRaw && !PadConnected;
+        PadDisconnectedThisFrame = !_padRaw && PadConnected;
+        PadConnected = _padRaw;
+        PadName = _padRaw ? _padNameRaw : null;
         _overlayEndedThisFrame = false;
         _captureEndedThisFrame = false;
         _rawThisFrame.Clear();

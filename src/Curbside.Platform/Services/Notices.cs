@@ -12,7 +12,7 @@ namespace Curbside.Platform.Services;
 /// Short lines for the player, drawn over whatever scene is up (menu or play) near the top of the
 /// canvas, under the banner and the objective bar, one at a time, each for a few seconds of real time. Each cause is told once per run. It
 /// watches the host's progress store itself, so a save that cannot be written (read-only, disk full,
-/// damaged and moved aside) reaches the player, not just the log. Headless it draws nothing but still
+/// damaged and moved aside) reaches the player, not just the log, and so does a gamepad coming or going. Headless it draws nothing but still
 /// keeps what it told, for tests.
 /// </summary>
 public sealed class Notices : ICanvasLayer, IFrameSystem
@@ -84,6 +84,7 @@ public sealed class Notices : ICanvasLayer, IFrameSystem
     public void Tick(Time time)
     {
         WatchStore();
+        WatchPad();
         if (Current == null) return;
         // Drawn over a full-screen ad too, but its time only runs once the ad is gone.
         if (!AdOverlays.IsBlockingInput(_host)) _shownFor += time.UnscaledDeltaTime;
@@ -106,6 +107,15 @@ public sealed class Notices : ICanvasLayer, IFrameSystem
             var p = problems[_problemsSeen++];
             Post("progress:" + p.Kind, p.Message);
         }
+    }
+
+    /// <summary>A gamepad coming or going is told at once, in the menus and in play.</summary>
+    private void WatchPad()
+    {
+        var input = _host.Input;
+        if (input.PadConnectedThisFrame)
+            Say(string.IsNullOrWhiteSpace(input.PadName) ? "Gamepad connected" : $"Gamepad connected: {input.PadName}");
+        else if (input.PadDisconnectedThisFrame) Say("Gamepad disconnected");
     }
 
     private void Show(string text)

@@ -108,9 +108,10 @@ public sealed class SettingsTests : IDisposable
         using var host = new HeadlessHost();
         Curbside.Platform.Hosting.WindowSizes.Of(host).AssumedDesktop = (1440, 900);
         var s = SettingsService.Load(host, FilePath).Current;
-        Assert.Equal((1366, 768), (s.WindowWidth, s.WindowHeight));
-        Assert.Equal((1366, 768), Curbside.Platform.Hosting.WindowSizes.Of(host).Current);
-        Assert.True(host.Log.Contains("does not fit the 1440x900 desktop; using 1366x768"));
+        // The largest usual size that fits this 16:10 desktop is its own 16:10 size.
+        Assert.Equal((1440, 900), (s.WindowWidth, s.WindowHeight));
+        Assert.Equal((1440, 900), Curbside.Platform.Hosting.WindowSizes.Of(host).Current);
+        Assert.True(host.Log.Contains("does not fit the 1440x900 desktop; using 1440x900"));
         // The file keeps the player's wish until they choose again.
         Assert.Contains("1920", File.ReadAllText(FilePath));
         Assert.Equal(0, SettingsService.For(host).Saves);
@@ -128,15 +129,16 @@ public sealed class SettingsTests : IDisposable
         f.Click("MainMenu/MMPanel/Links/Settings");
         f.Host.Advance(0.5);
         var sizes = Curbside.Platform.Hosting.WindowSizes.Of(f.Host);
-        Assert.Equal([(1024, 576), (1152, 648), (1280, 720), (1366, 768), (1600, 900)], sizes.Choices());
+        // 16:9 and 16:10 sizes that fit; the 21:9 ones are wider than this desktop.
+        Assert.Equal([(1024, 576), (1152, 648), (1280, 720), (1280, 800), (1366, 768), (1440, 900), (1600, 900)], sizes.Choices());
         Assert.Equal("1024 x 576", f.Ui.TextOf("MainMenu/SettingsPanel/Box/Window/Value"));
-        for (int i = 0; i < 6; i++) f.Click("MainMenu/SettingsPanel/Box/Window/Plus");
+        for (int i = 0; i < 8; i++) f.Click("MainMenu/SettingsPanel/Box/Window/Plus");
         // It stops at the largest that fits; nothing bigger than the desktop is offered.
         Assert.Equal("1600 x 900", f.Ui.TextOf("MainMenu/SettingsPanel/Box/Window/Value"));
         Assert.Equal((1600, 900), sizes.Current);
         f.Click("MainMenu/SettingsPanel/Box/Window/Minus");
-        Assert.Equal((1366, 768), sizes.Current);
-        Assert.Contains("\"windowWidth\": 1366", File.ReadAllText(FilePath));
+        Assert.Equal((1440, 900), sizes.Current);
+        Assert.Contains("\"windowWidth\": 1440", File.ReadAllText(FilePath));
         f.Click("MainMenu/SettingsPanel/Box/Fullscreen/Switch");
         Assert.True(f.Host.FullScreen);
         Assert.Contains("\"fullScreen\": true", File.ReadAllText(FilePath));

@@ -26,6 +26,7 @@ public sealed record DataPaths(string DataDir, string ConfigDir)
                 Pick(local, "Curbside", "LOCALAPPDATA", log),
                 Pick(roaming, "Curbside", "APPDATA", log));
         }
+        if (OperatingSystem.IsMacOS()) return MacFolders.Resolve(env, log);
         var home = env("HOME");
         string? Under(string? xdg, string fallbackRelative)
         {

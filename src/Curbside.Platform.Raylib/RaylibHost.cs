@@ -69,7 +69,8 @@ public sealed class RaylibHost : GameHost
         int? drawThreads = RasteriserThreads.ApplyToProcess();
         InitWindow(_window.Width, _window.Height, _window.Title);
         if (!IsWindowReady()) throw new NoDisplayException();
-        SetWindowMinSize(320, 180);
+        // The menus and the HUD are laid out for at least this much; smaller, text overlaps.
+        SetWindowMinSize(640, 360);
         WindowIcon.Apply();
         // Esc is the game's pause and back key, never "close the window".
         SetExitKey(KeyboardKey.Null);

@@ -87,6 +87,7 @@ public static class Launcher
                 return CommandLine.UsageError;
             }
             RaylibWindowSizing.Attach(raylib);
+            WindowMemory.Attach(raylib, new RaylibWindowPlacement(raylib), saved);
             raylib.FocusChanged += focused => SettingsService.For(raylib).OnFocusChanged(focused);
             host = raylib;
         }

@@ -102,6 +102,8 @@ public sealed class GameSettings
     public bool FullScreen { get; set; }
     public int WindowWidth { get; set; } = 1024;
     public int WindowHeight { get; set; } = 576;
+    /// <summary>Where the window was last (its top-left corner on the desktop); null lets the desktop place it.</summary>
+    public (int X, int Y)? WindowPosition { get; set; }
     public bool VSync { get; set; }
     /// <summary>Frames per second at most; 0 leaves each scene's own rate.</summary>
     public int FrameCap { get; set; }
@@ -165,6 +167,7 @@ public sealed class GameSettings
         s.FullScreen = r.Bool("fullScreen", s.FullScreen);
         s.WindowWidth = r.Int("windowWidth", s.WindowWidth, 640, 7680);
         s.WindowHeight = r.Int("windowHeight", s.WindowHeight, 360, 4320);
+        s.WindowPosition = r.Point("windowPosition", -65536, 65536);
         s.VSync = r.Bool("vsync", s.VSync);
         s.FrameCap = r.Int("frameCap", s.FrameCap, 0, 1000);
         if (s.FrameCap is > 0 and < 20) s.FrameCap = r.Bad("frameCap", "below 20 frames per second", 0);
@@ -189,6 +192,7 @@ public sealed class GameSettings
             ["fullScreen"] = FullScreen,
             ["windowWidth"] = WindowWidth,
             ["windowHeight"] = WindowHeight,
+            ["windowPosition"] = WindowPosition is { } p ? new JsonArray(p.X, p.Y) : null,
             ["vsync"] = VSync,
             ["frameCap"] = FrameCap,
             ["uiScale"] = UiScale,
@@ -210,7 +214,7 @@ public sealed class GameSettings
 
     internal static readonly string[] FieldNames =
     [
-        "musicVolume", "soundVolume", "muteInBackground", "pauseOnFocusLoss", "fullScreen", "windowWidth", "windowHeight",
+        "musicVolume", "soundVolume", "muteInBackground", "pauseOnFocusLoss", "fullScreen", "windowWidth", "windowHeight", "windowPosition",
         "vsync", "frameCap", "uiScale", "speedUnit", "cameraDistance", "steeringSensitivity", "steeringDeadZone", "bindings",
     ];
 
@@ -238,6 +242,18 @@ public sealed class GameSettings
             if (n is JsonValue v && v.TryGetValue<double>(out var d) && d == Math.Floor(d))
                 return d >= min && d <= max ? (int)d : Bad(field, $"is {d}, outside {min} … {max}", fallback);
             return Bad(field, $"is {Show(n)}, not a whole number", fallback);
+        }
+
+        /// <summary>[x, y] in whole numbers, or null (absent, null, or wrong: the last with a log line).</summary>
+        public (int X, int Y)? Point(string field, int min, int max)
+        {
+            if (!TryGet(field, out var n) || n == null) return null;
+            if (n is JsonArray { Count: 2 } a && a[0] is JsonValue vx && a[1] is JsonValue vy &&
+                vx.TryGetValue<double>(out var x) && vy.TryGetValue<double>(out var y) &&
+                x == Math.Floor(x) && y == Math.Floor(y) && x >= min && x <= max && y >= min && y <= max)
+                return ((int)x, (int)y);
+            log.Warning($"settings: {field} is {Show(n)}, not [x, y] within {min} … {max}; the desktop places the window");
+            return null;
         }
 
         public bool Bool(string field, bool fallback)

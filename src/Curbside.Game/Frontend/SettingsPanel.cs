@@ -58,7 +58,20 @@ public sealed partial class SettingsPanel : Component
         Stepper(box, "Dead zone", 1, 7, s => Percent(s.SteeringDeadZone), (s, d) => s.SteeringDeadZone = Step(s.SteeringDeadZone, d * 0.05f, 0f, 0.9f));
     }
 
-    protected override void OnEnable() => Refresh();
+    private Action<GameSettings>? _onChanged;
+
+    protected override void OnEnable()
+    {
+        Refresh();
+        // A change from outside the panel (the window dragged to a new size) shows while it is open.
+        _onChanged ??= _ => Refresh();
+        SettingsService.For(Host).Changed += _onChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onChanged != null) SettingsService.For(Host).Changed -= _onChanged;
+    }
 
     protected override void Update() => ShowPrivacy();
 

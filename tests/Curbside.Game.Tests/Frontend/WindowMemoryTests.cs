@@ -104,4 +104,25 @@ public sealed class WindowMemoryTests : IDisposable
             Assert.Null(SettingsService.For(host).Current.WindowPosition);
         }
     }
+
+    [Fact]
+    public void The_open_settings_page_shows_the_size_the_window_was_dragged_to()
+    {
+        var window = new FakeWindow();
+        using var f = new MenuFixture(MenuFixture.Returning(), beforeLoad: h =>
+        {
+            SettingsService.Load(h, FilePath);
+            WindowMemory.Attach(h, window, new GameSettings());
+        });
+        f.Settle();
+        f.Click("MainMenu/MMPanel/Links/Settings");
+        f.Host.Advance(0.5);
+        Assert.Equal("1024 x 576", f.Ui.TextOf("MainMenu/SettingsPanel/Box/Window/Value"));
+
+        window.Size = (1210, 650);
+        f.Host.Advance(WindowMemory.SettleSeconds + 0.2);
+
+        Assert.Equal("1210 x 650", f.Ui.TextOf("MainMenu/SettingsPanel/Box/Window/Value"));
+        Assert.Contains("\"windowWidth\": 1210", File.ReadAllText(FilePath));
+    }
 }

@@ -9,7 +9,7 @@ namespace Curbside.Game.Session;
 /// pad blocks the pull-in, and one on a zone's stripes makes a player back up through it again and
 /// again.
 /// </summary>
-public sealed class KerbClearance : Component
+public sealed partial class KerbClearance : Component
 {
     /// <summary>No parked car within this many metres (on the ground) of a stop or a zone.</summary>
     public const float Radius = 25f;

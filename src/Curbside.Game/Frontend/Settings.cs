@@ -93,7 +93,7 @@ public sealed class ControlBindings : IInputBindingSource
 }
 
 /// <summary>Everything the player can set; saved as settings.json. Defaults are what a fresh install plays with.</summary>
-public sealed class GameSettings
+public sealed partial class GameSettings
 {
     public float MusicVolume { get; set; } = 0.7f;
     public float SoundVolume { get; set; } = 1f;
@@ -177,6 +177,7 @@ public sealed class GameSettings
         s.SteeringSensitivity = r.Float("steeringSensitivity", s.SteeringSensitivity, 0.25f, 3f);
         s.SteeringDeadZone = r.Float("steeringDeadZone", s.SteeringDeadZone, 0f, 0.9f);
         s.Bindings = r.Bindings("bindings", s.Bindings);
+        ReadAids(s, r);
         r.ReportUnknown();
         return s;
     }
@@ -209,6 +210,7 @@ public sealed class GameSettings
                 ["pad"] = new JsonArray(binding.Pad.Select(k => (JsonNode?)JsonValue.Create(k)).ToArray()),
             };
         o["bindings"] = b;
+        WriteAids(o);
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
@@ -216,6 +218,7 @@ public sealed class GameSettings
     [
         "musicVolume", "soundVolume", "muteInBackground", "pauseOnFocusLoss", "fullScreen", "windowWidth", "windowHeight", "windowPosition",
         "vsync", "frameCap", "uiScale", "speedUnit", "cameraDistance", "steeringSensitivity", "steeringDeadZone", "bindings",
+        .. AidFieldNames,
     ];
 
     private sealed class FieldReader(JsonObject root, Log log)

@@ -35,6 +35,7 @@ public static class CurbsideGame
         };
         CityViewerScene.Register(host.Scenes, game.Gameplay.CitySeed);
         host.Stats.ViewProbe = () => ViewTag.Of(host);
+        host.Stats.GhostProbe = () => game.LastGameplay?.Ghost is { IsDrawn: true } g && !g.GameObject.IsDestroyed;
         // The city's meshes are made on a worker thread while the menus load.
         CityGenerator.Prebuild(game.Gameplay.CitySeed);
         return game;

@@ -52,6 +52,7 @@ public sealed class GameplayRefs
     public RouteGuide Route = null!;
     /// <summary>Every solid box of the city, lamp posts and tree trunks included: what the colliders are made from.</summary>
     public List<SolidBox> Scenery = new();
+    public GhostRun Ghost = null!;
 }
 
 /// <summary>
@@ -219,6 +220,7 @@ public static partial class GameplayScene
             refs.Driver = driver;
         }
 
+        BuildGhost(scene, refs, gc, Frontend.SettingsService.For(host).Current.Ghost);
         ApplyPlayerSettings(host, refs, camDistance);
 
         // Let the controller read the store and place the truck, now that the scene is whole.

@@ -5,20 +5,21 @@ using Curbside.Platform.Timing;
 namespace Curbside.Platform.Hosting;
 
 /// <summary>What a frame showed the player, for the stats line.</summary>
-public enum FrameView { Drive, Cutscene, Panel, Menu }
+public enum FrameView { Drive, Cutscene, Panel, Menu, Attract }
 
 /// <summary>One second's worth of frame figures, for the stats line.</summary>
 public readonly record struct StatsLine(double T, float Fps, int Traffic, int Pedestrians, double StepMs, long AllocBytes, int DrawCalls = 0,
-    FrameView View = FrameView.Menu, double RssMb = 0, double MaxFrameMs = 0)
+    FrameView View = FrameView.Menu, double RssMb = 0, double MaxFrameMs = 0, int Ghost = 0)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"stats: t={T:0} fps={Fps:0.0} traffic={Traffic} pedestrians={Pedestrians} step_ms={StepMs:0.000} alloc_bytes={AllocBytes} draw_calls={DrawCalls} view={ViewName(View)} rss_mb={RssMb:0.0} max_frame_ms={MaxFrameMs:0.0}");
+        $"stats: t={T:0} fps={Fps:0.0} traffic={Traffic} pedestrians={Pedestrians} step_ms={StepMs:0.000} alloc_bytes={AllocBytes} draw_calls={DrawCalls} view={ViewName(View)} rss_mb={RssMb:0.0} max_frame_ms={MaxFrameMs:0.0} ghost={Ghost}");
 
     public static string ViewName(FrameView v) => v switch
     {
         FrameView.Drive => "drive",
         FrameView.Cutscene => "cutscene",
         FrameView.Panel => "panel",
+        FrameView.Attract => "attract",
         _ => "menu",
     };
 }
@@ -47,7 +48,8 @@ public sealed class FrameStats
     private long _alloc;
     private long _drawCalls;
     private double _nextReport = 1.0;
-    private readonly int[] _views = new int[4];
+    private readonly int[] _views = new int[5];
+    private int _ghostFrames;
     private long _lastFrameEnd;
     private double _maxFrameMs;
     private long _loadStart;
@@ -74,6 +76,9 @@ public sealed class FrameStats
 
     /// <summary>Says what the frame that just ended showed; the game installs it (menu when unset).</summary>
     public Func<FrameView>? ViewProbe { get; set; }
+
+    /// <summary>Says whether the frame that just ended drew a ghost; the game installs it.</summary>
+    public Func<bool>? GhostProbe { get; set; }
 
     public StatsLine Last { get; private set; }
 
@@ -129,6 +134,7 @@ public sealed class FrameStats
         _alloc += allocated;
         _drawCalls += drawCalls;
         _views[(int)(ViewProbe?.Invoke() ?? FrameView.Menu)]++;
+        if (GhostProbe?.Invoke() == true) _ghostFrames++;
         double t = time.UnscaledTimeSinceStart;
         if (t + 1e-9 < _nextReport) return;
         double stepMs = _steps == 0 ? 0 : _stepTime.TotalMilliseconds / _steps;
@@ -136,7 +142,7 @@ public sealed class FrameStats
         int view = 0;
         for (int i = 1; i < _views.Length; i++) if (_views[i] > _views[view]) view = i;
         Last = new StatsLine(Math.Round(t), _frames, counts?.Traffic ?? 0, counts?.Pedestrians ?? 0, stepMs, _alloc, (int)(_drawCalls / _frames),
-            (FrameView)view, Report != null ? _rss.Megabytes() : 0, _maxFrameMs);
+            (FrameView)view, Report != null ? _rss.Megabytes() : 0, _maxFrameMs, _ghostFrames * 2 > _frames ? 1 : 0);
         Report?.Invoke(Last);
         _frames = 0;
         _steps = 0;
@@ -145,6 +151,7 @@ public sealed class FrameStats
         _drawCalls = 0;
         _maxFrameMs = 0;
         Array.Clear(_views);
+        _ghostFrames = 0;
         _nextReport = Math.Floor(t + 1e-9) + 1.0;
     }
 }

@@ -65,7 +65,7 @@ public class FrameStatsTests
         var line = Assert.Single(lines);
         Assert.Equal(FrameView.Drive, line.View);
         Assert.True(line.RssMb > 10, $"resident memory {line.RssMb} MB");
-        Assert.Matches(@"^stats: t=1 fps=\d+\.\d traffic=0 pedestrians=0 step_ms=[\d.]+ alloc_bytes=\d+ draw_calls=0 view=drive rss_mb=\d+\.\d max_frame_ms=[\d.]+$", line.ToString());
+        Assert.Matches(@"^stats: t=1 fps=\d+\.\d traffic=0 pedestrians=0 step_ms=[\d.]+ alloc_bytes=\d+ draw_calls=0 view=drive rss_mb=\d+\.\d max_frame_ms=[\d.]+ ghost=0$", line.ToString());
 
         host.Stats.ViewProbe = () => FrameView.Cutscene;
         host.Advance(1.0);

@@ -97,8 +97,11 @@ public sealed class CanvasPainter : ICanvasPainter, IKeptPictures, IGui, IDispos
             _window.Log.Warning("no TrueType font found; using the built-in font (ASCII only)");
             return;
         }
-        var codepoints = new int[224];
-        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        // Latin-1, and the few typographic marks the game's texts use: the dash, the ellipsis, the minus.
+        int[] marks = [0x2014, 0x2026, 0x2212];
+        var codepoints = new int[224 + marks.Length];
+        for (int i = 0; i < 224; i++) codepoints[i] = 32 + i;
+        marks.CopyTo(codepoints, 224);
         _regular = LoadFontEx(regular, 40, codepoints, codepoints.Length);
         _bold = LoadFontEx(bold!, 64, codepoints, codepoints.Length);
         GenTextureMipmaps(ref _regular.Texture);

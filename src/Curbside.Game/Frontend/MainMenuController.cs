@@ -213,6 +213,7 @@ public partial class MainMenuController : Component, IMainMenuRewards
     {
         int coins = Host.Store.GetInt(ProgressKeys.EarnedCoins, 0);
         for (int i = 0; i < coinCountItems.Count; i++) coinCountItems[i]?.SetNumber(coins);
+        CoinGain.Shown(this, coins);
         Log.Info("EarnedCoins: " + coins);
     }
 

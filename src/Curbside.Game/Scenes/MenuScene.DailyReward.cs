@@ -62,7 +62,7 @@ public static partial class MenuScene
             Fill(ribbon, UiTheme.Accent, ImageShape.RoundedRect, 12f);
             Caption(ribbon.Transform, "Start here", UiTheme.SmallSize, UiTheme.TextOnAccent);
             ribbon.SetActive(false);
-            Label("Coins", card.Transform, DailyCoins[d - 1].ToString("N0", CultureInfo.InvariantCulture), UiTheme.BodySize, Bottom, new Vector2(0f, -14f), new Vector2(120f, 26f), UiTheme.Coin, bold: true)
+            Label("Coins", card.Transform, DailyCoins[d - 1].ToString(CultureInfo.InvariantCulture), UiTheme.BodySize, Bottom, new Vector2(0f, -14f), new Vector2(120f, 26f), UiTheme.Coin, bold: true)
                 .GetComponent<RectTransform>()!.Pivot = Bottom;
             var glow = Full("Glow", card.Transform, -4f);
             var gi = Fill(glow, Color.Clear, ImageShape.RoundedRect, UiTheme.PanelRadius + 4f);

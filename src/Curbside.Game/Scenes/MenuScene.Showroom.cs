@@ -139,9 +139,9 @@ public static partial class MenuScene
             StatBar(card.Transform, "Handling", t.HandlingStat, 124f, UiTheme.FocusRing);
             StatBar(card.Transform, "Braking", t.BrakingStat, 164f, UiTheme.Go);
             StatBar(card.Transform, "Capacity", t.CapacityStat, 204f, UiTheme.Accent);
-            string facts = string.Create(CultureInfo.InvariantCulture,
-                $"{t.TopSpeedKmh:0} km/h | {t.EngineTorqueNm:0} N·m | {t.Gears} gears\n{t.MassKg / 1000f:0.0} t | {t.Axles} axles | {t.LengthM:0.0} m long");
-            var details = Label("Details", card.Transform, facts, UiTheme.SmallSize, BottomLeft, new Vector2(20f, -16f), new Vector2(280f, 50f), UiTheme.TextMuted, TextAlign.Left);
+            var details = Label("Details", card.Transform, Frontend.TruckFacts.Line(t, mph: false), UiTheme.SmallSize, BottomLeft, new Vector2(20f, -16f), new Vector2(280f, 50f), UiTheme.TextMuted, TextAlign.Left);
+            var facts = details.GameObject.AddComponent<Frontend.TruckFacts>();
+            facts.Truck = t;
             details.GetComponent<RectTransform>()!.Pivot = BottomLeft;
             card.SetActive(false);
             mmc.stats.Add(card);
@@ -153,7 +153,7 @@ public static partial class MenuScene
             var tryIt = TextButton("Try", buy.Transform, "Drive once free", ButtonStyle.Go, Top, Vector2.Zero, new Vector2(260f, 46f),
                 () => RequestReward(mmc, "WeaponPlayedReward", truck: truck), UiTheme.BodySize);
             tryIt.GetComponent<RectTransform>()!.Pivot = Top;
-            var buyButton = TextButton("Price", buy.Transform, $"Buy  {price.ToString("N0", CultureInfo.InvariantCulture)}", ButtonStyle.Primary, Bottom, Vector2.Zero, new Vector2(260f, 58f),
+            var buyButton = TextButton("Price", buy.Transform, $"Buy  {price.ToString(CultureInfo.InvariantCulture)}", ButtonStyle.Primary, Bottom, Vector2.Zero, new Vector2(260f, 58f),
                 () => mmc.BuyJetSki(price));
             buyButton.GetComponent<RectTransform>()!.Pivot = Bottom;
             buy.SetActive(false);
@@ -174,6 +174,7 @@ public static partial class MenuScene
         var go = TextButton("Go", panel.Transform, "GO >", ButtonStyle.Go, BottomRight, new Vector2(-24f, -28f), new Vector2(200f, 76f), mmc.StartRace, 34f);
         go.GetComponent<RectTransform>()!.Pivot = BottomRight;
         mmc.GoButton = go.GameObject;
+        go.DefaultFocus = true;
         var reason = Panel("GoReason", panel.Transform, BottomRight, new Vector2(-24f, -112f), new Vector2(220f, 58f), UiTheme.PanelDark.WithAlpha(0.9f));
         reason.GetComponent<RectTransform>()!.Pivot = BottomRight;
         reason.GetComponent<Image>()!.RaycastTarget = false;

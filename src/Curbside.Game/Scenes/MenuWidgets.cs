@@ -107,6 +107,9 @@ internal static class MenuWidgets
         Fill(coin, UiTheme.Coin, ImageShape.Circle).Outline = UiTheme.AccentDeep;
         var value = Label("Value", pill.Transform, "0", UiTheme.BodySize, Left, new Vector2(52f, 0f), new Vector2(126f, 40f), UiTheme.Coin, TextAlign.Left, bold: true);
         value.GetComponent<RectTransform>()!.Pivot = Left;
+        // Coins just paid ("+500"), under the pill for a moment.
+        var gain = Label("Gain", pill.Transform, "", UiTheme.BodySize, Bottom, new Vector2(0f, 30f), new Vector2(150f, 28f), UiTheme.Go, bold: true);
+        gain.GameObject.SetActive(false);
         return value;
     }
 

@@ -206,7 +206,7 @@ public sealed partial class UIController : Component, ILevelCompleteRewards
             levelRewardText.Value = "+" + Math.Max(0, balance - gm.EarnedCoins).ToString(CultureInfo.InvariantCulture);
     }
 
-    private static string BalanceLine(int balance) => "Balance " + balance.ToString("N0", CultureInfo.InvariantCulture);
+    private static string BalanceLine(int balance) => "Balance " + balance.ToString(CultureInfo.InvariantCulture);
 
     private void ShowTime()
     {

@@ -35,6 +35,9 @@ public sealed partial class Button : Component, IPointerDownHandler, IPointerUpH
     /// </summary>
     public bool Selected { get; set; }
 
+    /// <summary>Where the keyboard and gamepad focus lands first on its screen (the showroom's GO), before reading order.</summary>
+    public bool DefaultFocus { get; set; }
+
     /// <summary>Esc / the gamepad's back button clicks this one when it is on top (back and close buttons).</summary>
     public bool IsCancel { get; set; }
 

@@ -290,6 +290,8 @@ public sealed class UiSystem : IFrameSystem
 
     private Button FirstInReadingOrder()
     {
+        for (int i = 0; i < _candidates.Count; i++)
+            if (_candidates[i].DefaultFocus) return _candidates[i];
         Button best = _candidates[0];
         var bc = Center(best);
         for (int i = 1; i < _candidates.Count; i++)

@@ -80,7 +80,7 @@ public class ShowroomTests
             Assert.Equal(catalog[n].Name, f.Ui.TextOf($"MainMenu/BSPanel/Stats{n}/Name"));
             Assert.Equal(catalog[n].SpeedStat.ToString(), f.Ui.TextOf($"MainMenu/BSPanel/Stats{n}/Speed/Value"));
             Assert.Contains(catalog[n].TopSpeedKmh.ToString("0"), f.Ui.TextOf($"MainMenu/BSPanel/Stats{n}/Details"));
-            if (n > 1) Assert.Contains(catalog[n].Price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), f.Ui.TextOf($"MainMenu/BSPanel/Buy{n}/Price"));
+            if (n > 1) Assert.Contains("Buy  " + catalog[n].Price.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Ui.TextOf($"MainMenu/BSPanel/Buy{n}/Price"));
         }
     }
 

@@ -50,9 +50,9 @@ public class PanelFlowTests
         Assert.Equal(start + paid, saved);
         var steps = Enumerable.Range(1, 20).Select(i => paid * i / 20).ToList();
         Assert.Equal(steps.Select(c => "+" + c).ToList(), seen.Select(x => x.Text).ToList());
-        Assert.Equal(steps.Select(c => "Balance " + (start + c).ToString("N0", System.Globalization.CultureInfo.InvariantCulture)).Distinct().ToList(), balances);
+        Assert.Equal(steps.Select(c => "Balance " + (start + c).ToString(System.Globalization.CultureInfo.InvariantCulture)).Distinct().ToList(), balances);
         Assert.Equal("+" + paid, text.Value);
-        Assert.Equal("Balance " + saved.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), balance.Value);
+        Assert.Equal("Balance " + saved.ToString(System.Globalization.CultureInfo.InvariantCulture), balance.Value);
         Assert.InRange(seen[0].Scaled, 1.98, 2.03);
         // Twenty real-time steps of 0.05 s.
         Assert.InRange(seen[^1].Real - seen[0].Real, 0.93, 0.99);
@@ -83,7 +83,7 @@ public class PanelFlowTests
         f.Refs.Ui.HideRewardButton();
         f.Refs.Ui.UIUpdatecoins();
         Assert.Equal("+1500", f.Refs.Ui.levelRewardText.Value);
-        Assert.Equal("Balance 1,540", f.Refs.Ui.levelBalanceText!.Value);
+        Assert.Equal("Balance 1540", f.Refs.Ui.levelBalanceText!.Value);
     }
 
     [Fact]

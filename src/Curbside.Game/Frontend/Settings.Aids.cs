@@ -47,3 +47,14 @@ public sealed partial class GameSettings
         o["onScreenControls"] = OnScreenControls.ToString();
     }
 }
+
+/// <summary>The words the settings page shows for the choices.</summary>
+public static class AidNames
+{
+    public static string Vision(ColourVision v) => v switch
+    {
+        ColourVision.RedGreen => "Red-green",
+        ColourVision.BlueYellow => "Blue-yellow",
+        _ => "Off",
+    };
+}

@@ -27,7 +27,7 @@ public sealed partial class SettingsPanel : Component
 
     private static readonly int[] FrameCaps = [0, 30, 60, 120, 144];
 
-    public const float RowHeight = 54f;
+    public const float RowHeight = 48f;
     public const float FirstRowY = 70f;
 
     internal void Build(Transform box, MainMenuController mmc)
@@ -56,6 +56,32 @@ public sealed partial class SettingsPanel : Component
                s => s.CameraDistance = s.CameraDistance == CameraDistance.Near ? CameraDistance.Far : CameraDistance.Near);
         Stepper(box, "Steering", 1, 6, s => Percent(s.SteeringSensitivity), (s, d) => s.SteeringSensitivity = Step(s.SteeringSensitivity, d * 0.25f, 0.25f, 3f));
         Stepper(box, "Dead zone", 1, 7, s => Percent(s.SteeringDeadZone), (s, d) => s.SteeringDeadZone = Step(s.SteeringDeadZone, d * 0.05f, 0f, 0.9f));
+        Switch(box, "Ghost", 0, 8, s => s.Ghost ? "On" : "Off", s => s.Ghost = !s.Ghost);
+        var aids = Row(box, "Accessibility", 1, 8);
+        Small(aids, "Open", "Change...", new Vector2(-4f, 0f), OpenAids, 136f);
+    }
+
+    /// <summary>The accessibility page the "Accessibility" entry opens.</summary>
+    public GameObject? AidsPage;
+
+    private void OpenAids()
+    {
+        if (AidsPage == null) return;
+        var toggle = AidsPage.GetComponent<OpenCloseToggle>();
+        if (toggle != null && !toggle.IsOpen) toggle.Toggle();
+    }
+
+    /// <summary>The accessibility page's rows, built by the same kit as these.</summary>
+    internal void BuildAids(Transform box)
+    {
+        Stepper(box, "Colour vision", 0, 0, s => AidNames.Vision(s.ColourVision),
+                (s, d) => s.ColourVision = (ColourVision)(((int)s.ColourVision + d + 3) % 3), valueWidth: 110f);
+        Switch(box, "Captions", 0, 1, s => s.Captions ? "On" : "Off", s => s.Captions = !s.Captions);
+        Switch(box, "Reduce motion", 0, 2, s => s.ReduceMotion ? "On" : "Off", s => s.ReduceMotion = !s.ReduceMotion);
+        Stepper(box, "Menu text size", 0, 3, s => Percent(s.MenuTextSize),
+                (s, d) => s.MenuTextSize = Step(s.MenuTextSize, d * 0.25f, GameSettings.MinMenuTextSize, GameSettings.MaxMenuTextSize));
+        Stepper(box, "On-screen controls", 0, 4, s => s.OnScreenControls.ToString(),
+                (s, d) => s.OnScreenControls = (OnScreenControls)(((int)s.OnScreenControls + d + 3) % 3), valueWidth: 110f);
     }
 
     private Action<GameSettings>? _onChanged;
@@ -149,12 +175,12 @@ public sealed partial class SettingsPanel : Component
         return go.Transform;
     }
 
-    private void Stepper(Transform box, string caption, int column, int row, Func<GameSettings, string> show, Action<GameSettings, int> step)
+    private void Stepper(Transform box, string caption, int column, int row, Func<GameSettings, string> show, Action<GameSettings, int> step, float valueWidth = 52f)
     {
         var r = Row(box, caption, column, row);
-        Small(r, "Minus", "-", new Vector2(-100f, 0f), () => Change(s => step(s, -1)), 40f);
+        Small(r, "Minus", "-", new Vector2(-48f - valueWidth, 0f), () => Change(s => step(s, -1)), 40f);
         Small(r, "Plus", "+", new Vector2(-4f, 0f), () => Change(s => step(s, 1)), 40f);
-        _rows.Add((ValueText(r, new Vector2(-48f, 0f), 52f), show));
+        _rows.Add((ValueText(r, new Vector2(-48f, 0f), valueWidth), show));
     }
 
     private void Switch(Transform box, string caption, int column, int row, Func<GameSettings, string> show, Action<GameSettings> flip)

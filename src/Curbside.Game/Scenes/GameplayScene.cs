@@ -221,6 +221,7 @@ public static partial class GameplayScene
         }
 
         BuildGhost(scene, refs, gc, Frontend.SettingsService.For(host).Current.Ghost);
+        BuildAids(scene, refs, gc, actionMusic);
         ApplyPlayerSettings(host, refs, camDistance);
 
         // Let the controller read the store and place the truck, now that the scene is whole.

@@ -115,6 +115,7 @@ public static partial class MenuScene
 
         if (options.Ads) BuildAdObjects(scene, mmc);
         options.ConfigureAds?.Invoke(scene);
+        AddMenuAids(scene, mmc, menuCanvas, consentCanvas, noticeCanvas);
     }
 
     /// <summary>The ad singletons live on from the first menu load; later copies step aside by themselves.</summary>
@@ -258,6 +259,7 @@ public static partial class MenuScene
         page.SetActive(false);
         page.AddComponent<BindingsPanel>().Build(pageBox.Transform);
         view.BindingsPage = page;
+        view.AidsPage = BuildAidsPage(main, view);
         return view;
     }
 

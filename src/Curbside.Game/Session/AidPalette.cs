@@ -26,7 +26,7 @@ public sealed record AidPalette(
     /// <summary>The game's own colours.</summary>
     public static readonly AidPalette Standard = new(ColourVision.Off,
         Route: Color.FromHex("#FF7A1A"), Pad: Color.FromHex("#3CE07A"), Beam: Color.FromHex("#7CFFA8").WithAlpha(0.55f),
-        Gauge: Color.FromHex("#3CE07A"), StopIcon: Color.FromHex("#2FBF62"), StopIconRim: Color.FromHex("#FFD34D"),
+        Gauge: Color.FromHex("#2FBF62"), StopIcon: Color.FromHex("#2FBF62"), StopIconRim: Color.FromHex("#FFD34D"),
         ZoneIcon: Color.FromHex("#FF4FD8"), PlayerIcon: Color.FromHex("#1E7BFF"),
         Ahead: Color.FromHex("#3CE07A"), Behind: Color.FromHex("#FF5A4D"));
 
@@ -34,14 +34,14 @@ public sealed record AidPalette(
     public static readonly AidPalette RedGreen = new(ColourVision.RedGreen,
         Route: Color.FromHex("#FFB000"), Pad: Color.FromHex("#3FA9F5"), Beam: Color.FromHex("#8CCBFF").WithAlpha(0.55f),
         Gauge: Color.FromHex("#3FA9F5"), StopIcon: Color.FromHex("#1F78C8"), StopIconRim: Color.FromHex("#FFFFFF"),
-        ZoneIcon: Color.FromHex("#FFE14D"), PlayerIcon: Color.FromHex("#FFFFFF"),
+        ZoneIcon: Color.FromHex("#FFE14D"), PlayerIcon: Color.FromHex("#0B4FD1"),
         Ahead: Color.FromHex("#5CB8FF"), Behind: Color.FromHex("#FFB000"));
 
     /// <summary>Red against cyan: the pair that stays apart for tritan eyes.</summary>
     public static readonly AidPalette BlueYellow = new(ColourVision.BlueYellow,
         Route: Color.FromHex("#FF3B5C"), Pad: Color.FromHex("#2FD6C8"), Beam: Color.FromHex("#8FF2E8").WithAlpha(0.55f),
         Gauge: Color.FromHex("#2FD6C8"), StopIcon: Color.FromHex("#12A79A"), StopIconRim: Color.FromHex("#FFFFFF"),
-        ZoneIcon: Color.FromHex("#FF8FC8"), PlayerIcon: Color.FromHex("#FFFFFF"),
+        ZoneIcon: Color.FromHex("#FF8FC8"), PlayerIcon: Color.FromHex("#1A1A1A"),
         Ahead: Color.FromHex("#2FD6C8"), Behind: Color.FromHex("#FF3B5C"));
 
     public static AidPalette Of(ColourVision v) => v switch

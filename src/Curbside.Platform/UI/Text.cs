@@ -54,30 +54,68 @@ public sealed partial class Text : Graphic
     public IReadOnlyList<string> Lines => _lines;
 
     /// <summary>Wraps the text to <paramref name="width"/>; does nothing when neither text, size nor width changed.</summary>
-    public void Layout(ICanvasPainter measure, float width)
+    public void Layout(ICanvasPainter measure, float width) => Layout(measure, width, _fontSize);
+
+    /// <summary>
+    /// Multiplies the font size (the player's text size). Growing, the text never outgrows its box:
+    /// it takes the largest size up to <see cref="FontSize"/> × this that fits, and for want of room
+    /// no less than <see cref="FontSize"/>. A scale below one is taken as it is.
+    /// </summary>
+    public float SizeScale { get; set; } = 1f;
+
+    private float _fitSize = -1f, _fitScale, _fitWidth, _fitHeight, _fitBase;
+    private string? _fitValue;
+
+    /// <summary>The size the text is drawn at in a box of this size; laid out at that size afterwards.</summary>
+    public float SizeFor(ICanvasPainter measure, float width, float height)
     {
-        if (ReferenceEquals(_laidOutValue, _value) && _laidOutSize == _fontSize && _laidOutWidth == width && _laidOutWrap == Wrap) return;
+        if (SizeScale == 1f) return _fontSize;
+        if (ReferenceEquals(_fitValue, _value) && _fitScale == SizeScale && _fitWidth == width && _fitHeight == height && _fitBase == _fontSize) return _fitSize;
+        _fitValue = _value;
+        _fitScale = SizeScale;
+        _fitWidth = width;
+        _fitHeight = height;
+        _fitBase = _fontSize;
+        float size = _fontSize * SizeScale;
+        while (size > _fontSize && !Fits(measure, width, height, size)) size = MathF.Max(_fontSize, size * 0.94f);
+        _fitSize = size;
+        return size;
+    }
+
+    private bool Fits(ICanvasPainter measure, float width, float height, float size)
+    {
+        Layout(measure, width, size);
+        float total = size + size * LineSpacing * (_lines.Count - 1);
+        if (total > height + 0.5f) return false;
+        for (int i = 0; i < _lines.Count; i++)
+            if (measure.MeasureText(_lines[i], size).X > width + 0.5f) return false;
+        return true;
+    }
+
+    private void Layout(ICanvasPainter measure, float width, float size)
+    {
+        if (ReferenceEquals(_laidOutValue, _value) && _laidOutSize == size && _laidOutWidth == width && _laidOutWrap == Wrap) return;
         _laidOutValue = _value;
-        _laidOutSize = _fontSize;
+        _laidOutSize = size;
         _laidOutWidth = width;
         _laidOutWrap = Wrap;
         _lines.Clear();
         if (_value.Length == 0) return;
         // One line that fits (a read-out that changes every frame): no splitting, nothing allocated.
-        if (_value.IndexOf('\n') < 0 && (!Wrap || measure.MeasureText(_value, _fontSize).X <= width))
+        if (_value.IndexOf('\n') < 0 && (!Wrap || measure.MeasureText(_value, size).X <= width))
         {
             _lines.Add(_value);
             return;
         }
         foreach (var paragraph in _value.Split('\n'))
         {
-            if (!Wrap || measure.MeasureText(paragraph, _fontSize).X <= width) { _lines.Add(paragraph); continue; }
+            if (!Wrap || measure.MeasureText(paragraph, size).X <= width) { _lines.Add(paragraph); continue; }
             var words = paragraph.Split(' ');
             var line = "";
             foreach (var word in words)
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && measure.MeasureText(candidate, _fontSize).X > width)
+                if (line.Length > 0 && measure.MeasureText(candidate, size).X > width)
                 {
                     _lines.Add(line);
                     line = word;
@@ -91,9 +129,10 @@ public sealed partial class Text : Graphic
     protected internal override void Paint(ICanvasPainter painter, in RectF rect, Color color)
     {
         if (color.A <= 0f || _value.Length == 0) return;
-        Layout(painter, rect.Width);
-        float lineHeight = _fontSize * LineSpacing;
-        float total = _fontSize + lineHeight * (_lines.Count - 1);
+        float size = SizeFor(painter, rect.Width, rect.Height);
+        Layout(painter, rect.Width, size);
+        float lineHeight = size * LineSpacing;
+        float total = size + lineHeight * (_lines.Count - 1);
         float y = VerticalAlign switch
         {
             VerticalAlign.Top => rect.Y,
@@ -117,11 +156,11 @@ public sealed partial class Text : Graphic
             var line = _lines[i];
             if (pictures != null && line.Length > 0)
             {
-                float w = painter.MeasureText(line, _fontSize).X;
+                float w = painter.MeasureText(line, size).X;
                 var left = new Vector2(Align switch { TextAlign.Center => pos.X - w / 2f, TextAlign.Right => pos.X - w, _ => pos.X }, pos.Y);
-                if (pictures.TryPaint(new TextArt(line, _fontSize, w, unfaded, Shadow, Bold), left, fade)) continue;
+                if (pictures.TryPaint(new TextArt(line, size, w, unfaded, Shadow, Bold), left, fade)) continue;
             }
-            new TextArt(line, _fontSize, 0f, color, Shadow, Bold).Paint(painter, pos, Align);
+            new TextArt(line, size, 0f, color, Shadow, Bold).Paint(painter, pos, Align);
         }
     }
 }

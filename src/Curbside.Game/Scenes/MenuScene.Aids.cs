@@ -8,12 +8,24 @@ namespace Curbside.Game.Scenes;
 
 public static partial class MenuScene
 {
-    /// <summary>The player's text size on the menu's screens and dialogs.</summary>
+    /// <summary>The player's text size on the menu's screens and dialogs, and the demo that plays when the main menu is left alone.</summary>
     private static void AddMenuAids(Platform.Scene.Scene scene, MainMenuController mmc, params Canvas[] canvases)
     {
         foreach (var c in canvases) c.GameObject.AddComponent<TextSize>();
-        _ = scene;
-        _ = mmc;
+
+        var demoCanvas = scene.Create("DemoCanvas").AddComponent<Canvas>();
+        // Over the menus, under the fade.
+        demoCanvas.SortOrder = 40;
+        demoCanvas.Navigation = false;
+        var label = Panel("Label", demoCanvas.Transform, Bottom, new Vector2(0f, -36f), new Vector2(420f, 56f), UiTheme.PanelDark.WithAlpha(0.85f));
+        label.GetComponent<RectTransform>()!.Pivot = Bottom;
+        Label("Text", label.Transform, AttractMode.Label, UiTheme.HeadingSize, Center, Vector2.Zero, new Vector2(400f, 50f), UiTheme.Text, bold: true);
+        var attract = scene.Create("AttractMode").AddComponent<AttractMode>();
+        attract.mmc = mmc;
+        attract.MenuCanvases = canvases;
+        attract.DemoCanvas = demoCanvas;
+        attract.MainMenuProbe = mmc.MMPanel?.FindChild("Play")?.GetComponent<Button>();
+        attract.CitySeed = CurbsideGame.Of(scene.Host)?.Gameplay.CitySeed ?? 1;
     }
 
     /// <summary>The accessibility page: opens over the settings and goes back to them.</summary>

@@ -12,7 +12,8 @@ public static class ViewTag
 {
     public static FrameView Of(GameHost host)
     {
-        if (host.Scenes.ActiveScene.BuildIndex != CurbsideGame.GameplaySceneIndex) return FrameView.Menu;
+        if (host.Scenes.ActiveScene.BuildIndex != CurbsideGame.GameplaySceneIndex)
+            return Frontend.AttractMode.IsRunning(host) ? FrameView.Attract : FrameView.Menu;
         var refs = CurbsideGame.Of(host)?.LastGameplay;
         if (refs == null || refs.Controller.GameObject.IsDestroyed) return FrameView.Menu;
         var follow = refs.Controller.PlayerCamComponent;

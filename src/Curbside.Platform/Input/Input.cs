@@ -61,6 +61,12 @@ public sealed class Input
     /// <summary>The player's bindings, when the game set them; the host's feeder maps devices through them.</summary>
     public IInputBindingSource? Bindings { get; set; }
 
+    /// <summary>
+    /// Something was pressed, held, moved or scrolled in the last snapshot: any key, pad control or
+    /// axis, or the pointer. Idle timers (the menu's demo) read it.
+    /// </summary>
+    public bool AnyInput { get; private set; }
+
     /// <summary>The device that last gave input, so prompts can show its labels.</summary>
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 
@@ -269,6 +275,16 @@ public sealed class Input
         PointerPosition = _pointerRawPos;
         ScrollDelta = _scrollRaw;
         _scrollRaw = 0f;
+        AnyInput = HasFocus && (_rawThisFrame.Count > 0 || p || PointerUp || PointerDelta != Vector2.Zero || ScrollDelta != 0f || AnyHeld());
+    }
+
+    private bool AnyHeld()
+    {
+        for (int i = 0; i < _buttonList.Count; i++)
+            if (_buttonList[i].Held || _buttonList[i].Up) return true;
+        foreach (var v in _axes.Values)
+            if (v != 0f) return true;
+        return false;
     }
 
     private sealed class Button

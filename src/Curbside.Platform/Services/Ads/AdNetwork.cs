@@ -76,6 +76,12 @@ public sealed class AdNetwork : SimulatedAdNetwork
     public BannerView SmallBanner { get; }
     public BannerView LargeBanner { get; }
 
+    /// <summary>
+    /// Banners are kept out of sight and out of reach without being hidden or shown again: nothing
+    /// is asked of the network, and the slots come back as they were when this is cleared.
+    /// </summary>
+    public bool BannersHeld { get; set; }
+
     /// <summary>While false, no app-open ad is shown.</summary>
     public bool AppOpenEnabled { get; set; } = true;
 
@@ -89,7 +95,7 @@ public sealed class AdNetwork : SimulatedAdNetwork
     public event Action<FullScreenKind>? AdShown;
     public event Action<FullScreenKind>? AdClosed;
 
-    public override bool IsShown => base.IsShown || SmallBanner.IsShowing || LargeBanner.IsShowing;
+    public override bool IsShown => base.IsShown || (!BannersHeld && (SmallBanner.IsShowing || LargeBanner.IsShowing));
 
     /// <summary>Initialises with the consent flag; <paramref name="onInitialized"/> runs in the next frame's update.</summary>
     public void Initialize(bool consent, Action? onInitialized)
@@ -143,9 +149,9 @@ public sealed class AdNetwork : SimulatedAdNetwork
     private static string SlotName(BannerView v) => v.Slot == BannerSlot.Small ? "small" : "large";
 
     /// <summary>True when <paramref name="canvasPoint"/> is over a banner that shows.</summary>
-    public bool IsOverBanner(System.Numerics.Vector2 canvasPoint) =>
-        (SmallBanner.IsShowing && SmallBanner.Area.Contains(canvasPoint)) ||
-        (LargeBanner.IsShowing && LargeBanner.Area.Contains(canvasPoint));
+    public bool IsOverBanner(System.Numerics.Vector2 canvasPoint) => !BannersHeld &&
+        ((SmallBanner.IsShowing && SmallBanner.Area.Contains(canvasPoint)) ||
+        (LargeBanner.IsShowing && LargeBanner.Area.Contains(canvasPoint)));
 
     // Full-screen formats --------------------------------------------------------------------------
 
@@ -287,8 +293,8 @@ public sealed class AdNetwork : SimulatedAdNetwork
 
     private protected override void PaintBehind(ICanvasPainter painter)
     {
-        if (SmallBanner.IsShowing) HouseAdArt.Banner(painter, SmallBanner.Area, SmallBanner.Creative, Settings.TestMode);
-        if (LargeBanner.IsShowing) HouseAdArt.Banner(painter, LargeBanner.Area, LargeBanner.Creative, Settings.TestMode);
+        if (SmallBanner.IsShowing && !BannersHeld) HouseAdArt.Banner(painter, SmallBanner.Area, SmallBanner.Creative, Settings.TestMode);
+        if (LargeBanner.IsShowing && !BannersHeld) HouseAdArt.Banner(painter, LargeBanner.Area, LargeBanner.Creative, Settings.TestMode);
     }
 
     private sealed class Holder

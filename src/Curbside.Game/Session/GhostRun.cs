@@ -217,30 +217,48 @@ public sealed class GhostRun : Component
         return u * u * (3f - 2f * u);
     }
 
-    /// <summary>The best run's truck, every surface see-through, made once when the level loads.</summary>
+    /// <summary>
+    /// The best run's truck, see-through, made once when the level loads: the whole model merged into
+    /// one mesh but for the front wheels, which steer, so the copy costs three draws.
+    /// </summary>
     private void BuildCopy(int truck)
     {
         var model = TruckModels.Build(GhostRoot.Transform, truck - 1);
-        var ghostOf = new Dictionary<Material, Material>();
-        foreach (var r in model.GetComponentsInChildren(new List<MeshRenderer>()))
-        {
-            if (r.Material == null) continue;
-            if (!ghostOf.TryGetValue(r.Material, out var m))
-            {
-                var src = r.Material;
-                m = new Material("ghost:" + src.Name, new Color(src.Color.R * GhostTint.R, src.Color.G * GhostTint.G, src.Color.B * GhostTint.B, GhostTint.A), src.Texture)
-                {
-                    Transparent = true, Unlit = src.Unlit, FlatTexture = src.FlatTexture, TextureOffset = src.TextureOffset, TextureScale = src.TextureScale,
-                };
-                ghostOf[src] = m;
-                _materials.Add(m);
-            }
-            r.Material = m;
-            // No detail cut-off: the copy is one of a few things on screen, and it should not lose its wheels.
-            r.DrawDistance = 0f;
-        }
+        // Every vehicle part points at one flat texel of the shared atlas: one material serves them all.
+        var material = new Material("ghost", GhostTint, ModelKit.Plain.Texture) { Transparent = true, FlatTexture = true };
+        _materials.Add(material);
         _frontLeft = model.FindChild("WheelMesh_FL")?.Transform;
         _frontRight = model.FindChild("WheelMesh_FR")?.Transform;
+        var toRoot = GhostRoot.Transform.WorldToLocal;
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<byte>();
+        var uvs = new List<Vector2>();
+        var indices = new List<ushort>();
+        foreach (var r in model.GetComponentsInChildren(new List<MeshRenderer>()))
+        {
+            if (r.Mesh is not { } mesh) continue;
+            // No detail cut-off: the copy is one of a few things on screen, and it should not lose its wheels.
+            r.DrawDistance = 0f;
+            r.Material = material;
+            if (r.Transform == _frontLeft || r.Transform == _frontRight) continue;
+            if (positions.Count + mesh.VertexCount > Mesh.MaxVertices) continue;
+            var m = r.Transform.LocalToWorld * toRoot;
+            int first = positions.Count;
+            for (int i = 0; i < mesh.VertexCount; i++)
+            {
+                positions.Add(Vector3.Transform(mesh.Positions[i], m));
+                normals.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], m)));
+                uvs.Add(mesh.Uvs[i]);
+            }
+            colors.AddRange(mesh.Colors);
+            foreach (var index in mesh.Indices) indices.Add((ushort)(first + index));
+            r.Enabled = false;
+        }
+        var body = new GameObject("GhostBody", GhostRoot.Transform) { Layer = GhostRoot.Layer };
+        var merged = body.AddComponent<MeshRenderer>();
+        merged.Mesh = new Mesh("ghost-truck", positions.ToArray(), normals.ToArray(), colors.ToArray(), uvs.ToArray(), indices.ToArray());
+        merged.Material = material;
         _alpha = GhostTint.A;
     }
 }

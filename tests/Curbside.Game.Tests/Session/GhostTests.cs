@@ -154,7 +154,10 @@ public class GhostTests(LevelOneGhost best) : IClassFixture<LevelOneGhost>
         Assert.Equal(ghostOn, everDrawn);
         Assert.Equal(ghostOn, matched);
         Assert.Equal(ghostOn ? 1 : 0, f.Host.Stats.Last.Ghost);
-        Assert.Equal(ghostOn ? 1 : 0, f.Ghost.GhostRoot.GetComponentsInChildren(new List<Platform.Rendering.MeshRenderer>()).Count > 0 ? 1 : 0);
+        // The copy is one merged body and its two steering wheels: three draws, all see-through.
+        var drawn = f.Ghost.GhostRoot.GetComponentsInChildren(new List<Platform.Rendering.MeshRenderer>()).Where(r => r.Enabled).ToList();
+        Assert.Equal(ghostOn ? 3 : 0, drawn.Count);
+        Assert.All(drawn, r => Assert.True(r.Material!.Transparent));
         // No body: nothing in the copy can collide.
         Assert.Empty(f.Ghost.GhostRoot.GetComponentsInChildren(new List<Platform.Physics.Collider>()));
     }

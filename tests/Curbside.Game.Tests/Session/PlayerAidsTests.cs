@@ -109,6 +109,10 @@ public class PlayerAidsTests
         f.Host.Input.SetAxis(InputNames.Vertical, 1f);
         f.Host.Advance(2);
         Assert.True(f.Gc.currentBus.vc!.SpeedKmh > 5f, $"the keys drove the truck to {f.Gc.currentBus.vc!.SpeedKmh:0.0} km/h");
+        f.Host.Input.SetAxis(InputNames.Horizontal, 1f);
+        f.Host.Advance(0.5);
+        Assert.True(f.Gc.currentBus.vc!.CurrentSteerAngle > 3f, $"the keys steered to {f.Gc.currentBus.vc!.CurrentSteerAngle:0.0} degrees");
+        f.Host.Input.SetAxis(InputNames.Horizontal, 0f);
         // The last device changes during play: Auto follows it.
         if (mode == OnScreenControls.Auto)
         {

@@ -17,7 +17,7 @@ namespace Curbside.Game.Frontend;
 /// session, no scene load, nothing written to the progress store and no analytics event. The
 /// city is built the first time the demo runs and kept, switched off, for the next.
 /// </summary>
-public sealed class AttractMode : Component
+public sealed partial class AttractMode : Component
 {
     public const float IdleSeconds = 40f;
     public const string Label = "Demo \u2014 press any key";

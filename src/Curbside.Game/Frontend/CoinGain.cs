@@ -8,7 +8,7 @@ namespace Curbside.Game.Frontend;
 /// Coins paid in the menu (a watched video, the daily reward) show as a short "+N" under each
 /// balance; the balance read when the menu opens shows none.
 /// </summary>
-public sealed class CoinGain : Component
+public sealed partial class CoinGain : Component
 {
     public const float Seconds = 2.5f;
     private int _last = -1;

@@ -8,7 +8,7 @@ namespace Curbside.Game.Frontend;
 /// <see cref="Except"/> (the driving HUD has its own size). Labels never outgrow their boxes: each
 /// takes the largest size up to the setting that fits. Follows a change made while shown.
 /// </summary>
-public sealed class TextSize : Component
+public sealed partial class TextSize : Component
 {
     public GameObject? Except;
     private readonly List<Text> _texts = new();

@@ -9,7 +9,7 @@ namespace Curbside.Game.Frontend;
 /// The showroom card's line of facts, in the player's units: written each time the card shows, so
 /// a change in the settings is followed on the next look.
 /// </summary>
-public sealed class TruckFacts : Component
+public sealed partial class TruckFacts : Component
 {
     public TruckDefinition Truck = null!;
 

@@ -38,8 +38,9 @@ public static partial class GameplayScene
 
         if (s.Captions)
         {
-            // Under the objective, the timer and the ghost's gap; clear of the map, the pause button and the controls.
-            var box = UiKit.Panel(root, "Captions", UiKit.Top, new Vector2(0, 152), new Vector2(470, 34), UiTheme.PanelDark.WithAlpha(0.85f), 10f);
+            // Under the objective, the timer, the ghost's gap and the stand-still gauge; clear of the map, the
+            // pause button and the controls.
+            var box = UiKit.Panel(root, "Captions", UiKit.Top, new Vector2(0, 232), new Vector2(470, 34), UiTheme.PanelDark.WithAlpha(0.85f), 10f);
             box.RaycastTarget = false;
             var line = UiKit.Label(box.GameObject, "Line", "", UiTheme.SmallSize + 1f, UiKit.Center, Vector2.Zero, new Vector2(460, 32), bold: true);
             line.Shadow = false;

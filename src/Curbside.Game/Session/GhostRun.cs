@@ -13,7 +13,7 @@ namespace Curbside.Game.Session;
 /// level's ghost. On later attempts it draws the best run as a see-through truck (no body, no
 /// collisions) and shows the gap to it at each finished stop.
 /// </summary>
-public sealed class GhostRun : Component
+public sealed partial class GhostRun : Component
 {
     public GameController gc = null!;
     /// <summary>Parent of the drawn copy; its layer is seen by the follow and stop cameras only.</summary>

@@ -12,7 +12,7 @@ namespace Curbside.Game.Session;
 /// Shows or hides the driving HUD's wheel, pedals and buttons: always, never, or only while the
 /// mouse was the last device used. Hidden, they drive nothing; keys and pad drive as before.
 /// </summary>
-public sealed class OnScreenControlsView : Component
+public sealed partial class OnScreenControlsView : Component
 {
     public OnScreenControls Mode = OnScreenControls.Always;
     public GameObject[] Controls = [];
@@ -49,7 +49,7 @@ public sealed class OnScreenControlsView : Component
 /// objective and the timers, clear of every control. The lines are made once; nothing is allocated
 /// while playing.
 /// </summary>
-public sealed class Captions : Component
+public sealed partial class Captions : Component
 {
     public const string Horn = "[Horn]", Impact = "[Crash: the truck hit something]", PickUpStart = "[Hydraulics: the arm lifts the bin]",
         PickUpEnd = "[Hydraulics: the bin is back]", Reversing = "[Reversing beeps]", ZoneMusic = "[Stunt music: slow motion]";
@@ -122,7 +122,7 @@ public sealed class Captions : Component
 /// Turns each far stop's edge icon on the map toward its stop: a pointer at the rim, where a near
 /// stop is a round dot, the truck a dart and a stunt zone a diamond, so none is told by colour alone.
 /// </summary>
-public sealed class EdgeIconPointer : Component
+public sealed partial class EdgeIconPointer : Component
 {
     public Radar Radar = null!;
     public GameController gc = null!;
@@ -149,7 +149,7 @@ public sealed class EdgeIconPointer : Component
 }
 
 /// <summary>Copies of the stop and map meshes in the player's palette; the game's own colours map to the palette's.</summary>
-public static class PaletteMeshes
+public static partial class PaletteMeshes
 {
     /// <summary>A copy of <paramref name="mesh"/> with every vertex of colour <c>from[i]</c> in <c>to[i]</c>.</summary>
     public static Mesh Recolour(Mesh mesh, string name, Color[] from, Color[] to)

@@ -186,6 +186,7 @@ public static partial class GameplayScene
         arrow.Transform.LocalPosition = new Vector3(0, 7f, 0);
         arrow.AddComponent<MeshRenderer>().Use(StopMeshes.Arrow, StopMeshes.Glow).DrawDistance = StopMeshes.MarkerDistance * 4f;
         arrow.AddComponent<SpriteMarker>();
+        BuildStopCue(scene, go, markers, padSize, gc);
 
         var guide = go.AddComponent<StopGuide>();
         guide.Markers = markers;
@@ -278,6 +279,47 @@ internal static class StopMeshes
 
     // Scenes are built on several hosts at once in the tests.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Vector2, Mesh> Rims = new();
+
+    /// <summary>The footprint's corner marks while braking now would not bring the truck to rest on the pad.</summary>
+    public static readonly Color CueMarkColor = Color.FromHex("#2FA85C");
+    /// <summary>The solid outline, stop bar and tick once it would: far brighter, not only another hue.</summary>
+    public static readonly Color CueOnColor = Color.FromHex("#F2FFF6");
+    public static readonly Material CueMark = new("stop-cue-mark", CueMarkColor) { Unlit = true };
+    public static readonly Material CueOn = new("stop-cue-on", CueOnColor) { Unlit = true };
+    /// <summary>The boards the ticks stand on: dark, so the tick stands out on them.</summary>
+    public static readonly Color CueBoardColor = Color.FromHex("#1F5E38");
+    public static readonly Material CueBoard = new("stop-cue-board", CueBoardColor) { Unlit = true };
+
+    /// <summary>Two arrows on the road before the pad (its near end at z = 0), pointing onto it.</summary>
+    public static readonly Mesh ApproachArrows = Make("stop-approach", b =>
+    {
+        foreach (float z in (ReadOnlySpan<float>)[-7.5f, -3f])
+        {
+            b.AddPlane(new Vector3(0, 0, z), 0.5f, 1.6f, StopGreen);
+            var l = new Vector3(-1.0f, 0.002f, z + 0.8f);
+            var r = new Vector3(1.0f, 0.002f, z + 0.8f);
+            var tip = new Vector3(0, 0.002f, z + 2.1f);
+            b.AddQuad(l, tip, r, (l + r) / 2f, Vector3.UnitY, StopGreen);
+        }
+    });
+
+    /// <summary>A tick standing up, seen from the truck coming in: a short stroke down, a long one up.</summary>
+    public static readonly Mesh Tick = Make("stop-tick", b =>
+    {
+        void Stroke(Vector3 a, Vector3 c, float w)
+        {
+            var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitZ, c - a)) * (w / 2f);
+            // Both faces: the stop camera may see it from the far side.
+            b.AddQuad(a - across, a + across, c + across, c - across, -Vector3.UnitZ, CueOnColor);
+            b.AddQuad(a - across, c - across, c + across, a + across, Vector3.UnitZ, CueOnColor);
+        }
+        var bottom = new Vector3(-0.12f, 0, 0);
+        Stroke(new Vector3(-0.45f, 0.35f, 0), bottom, 0.2f);
+        Stroke(bottom, new Vector3(0.5f, 0.8f, 0), 0.2f);
+    });
+
+    /// <summary>A unit block standing on its base: scaled into posts and bars.</summary>
+    public static readonly Mesh Block = Make("stop-block", b => b.AddBox(new Vector3(0, 0.5f, 0), Vector3.One, Color.White));
 
     /// <summary>A tall, thin beam of light that stands over the rooftops (the tallest buildings are about 52 m).</summary>
     public static readonly Mesh Beam = Make("stop-beam", b =>

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Curbside.Game.Session;
 using Curbside.Game.World;
+using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 
 namespace Curbside.Game.Scenes;
@@ -40,6 +42,49 @@ public static partial class GameplayScene
             return eye;
         }
         return fallback;
+    }
+
+    /// <summary>
+    /// The stop's "stop here" marks: arrows on the road leading onto the pad; on the pad the truck's
+    /// footprint, whose corners close into a solid outline with a stop bar while braking now would
+    /// bring the truck to rest there; and beside it posts that rise then, each carrying a tick.
+    /// Sized to the truck when a level starts.
+    /// </summary>
+    private static void BuildStopCue(Scene scene, GameObject stop, GameObject markers, Vector2 padSize, GameController gc)
+    {
+        var approach = scene.Create("Approach", markers.Transform);
+        approach.Transform.LocalPosition = new Vector3(0, 0.07f, -padSize.Y / 2f);
+        approach.AddComponent<MeshRenderer>().Use(StopMeshes.ApproachArrows, StopMeshes.Glow).DrawDistance = StopMeshes.MarkerDistance;
+
+        var footprint = scene.Create("Footprint", markers.Transform);
+        footprint.Transform.LocalPosition = new Vector3(0, 0.09f, 0);
+        var cue = stop.AddComponent<StopCue>();
+        cue.gc = gc;
+        cue.PadHalf = padSize / 2f;
+        cue.Corners = new Transform[8];
+        for (int i = 0; i < cue.Corners.Length; i++) cue.Corners[i] = CueBar(scene, footprint, "Corner", 0f, StopMeshes.CueMark);
+        cue.Outline = new Transform[5];
+        for (int i = 0; i < cue.Outline.Length; i++) cue.Outline[i] = CueBar(scene, footprint, i < 4 ? "Outline" : "StopBar", 0.005f, StopMeshes.CueOn);
+        var stand = scene.Create("Gate", markers.Transform);
+        cue.Posts = [CueBar(scene, stand, "Post", 0f, StopMeshes.CueMark, StopMeshes.Block), CueBar(scene, stand, "Post", 0f, StopMeshes.CueMark, StopMeshes.Block)];
+        cue.Gate = new Transform[4];
+        for (int i = 0; i < cue.Gate.Length; i++)
+            cue.Gate[i] = i < 2 ? CueBar(scene, stand, "TallPost", 0f, StopMeshes.CueOn, StopMeshes.Block) : CueBar(scene, stand, "Board", 0f, StopMeshes.CueBoard, StopMeshes.Block);
+        cue.Ticks = new MeshRenderer[2];
+        for (int i = 0; i < cue.Ticks.Length; i++)
+        {
+            var tick = scene.Create("Tick", stand.Transform);
+            cue.Ticks[i] = tick.AddComponent<MeshRenderer>().Use(StopMeshes.Tick, StopMeshes.Glow);
+            cue.Ticks[i].DrawDistance = StopMeshes.MarkerDistance;
+        }
+    }
+
+    private static Transform CueBar(Scene scene, GameObject parent, string name, float y, Material material, Mesh? mesh = null)
+    {
+        var bar = scene.Create(name, parent.Transform);
+        bar.Transform.LocalPosition = new Vector3(0, y, 0);
+        bar.AddComponent<MeshRenderer>().Use(mesh ?? StopMeshes.PadFill, material).DrawDistance = StopMeshes.MarkerDistance;
+        return bar.Transform;
     }
 
     /// <summary>The kerb bin's place: beside the stop, or a little along the kerb where a bus shelter or a lamp stands there.</summary>

@@ -105,6 +105,29 @@ public sealed partial class WheelCollider : Component
         State.Compression = 0f;
     }
 
+    /// <summary>
+    /// The force (N, positive against the motion) this wheel's brake gets onto the ground in one step
+    /// of <paramref name="dt"/> while rolling at <paramref name="speed"/> m/s under <paramref name="load"/>
+    /// newtons, carrying <paramref name="share"/> kg of its body, with <paramref name="brakeTorque"/> N·m:
+    /// the same sums <see cref="Simulate"/> does. A brake stronger than the wheel's own spin can take in
+    /// one step loses the rest, so at a crawl it stops the body more gently than its torque says.
+    /// </summary>
+    public float BrakeForce(float speed, float brakeTorque, float load, float share, float dt)
+    {
+        float r = Math.Max(0.05f, Radius);
+        float inertia = Math.Max(0.05f, 0.5f * Mass * r * r);
+        float v = MathF.Abs(speed), omega = v / r;
+        float maxF = ForwardFriction * load * dt;
+        float brakeImpulse = Math.Max(0f, brakeTorque) * dt;
+        float pLock = Math.Clamp(-v * share, -maxF, maxF);
+        if (brakeImpulse > 0f && MathF.Abs(pLock * r - inertia * omega) <= brakeImpulse) return -pLock / dt;
+        float brakeDelta = brakeImpulse / inertia;
+        omega = omega <= brakeDelta ? 0f : omega - brakeDelta;
+        float slip = v - omega * r;
+        float pF = Math.Clamp(-slip / (1f / share + r * r / inertia), -maxF, maxF);
+        return -pF / dt;
+    }
+
     internal void Simulate(float dt)
     {
         var rb = State.Body;

@@ -223,6 +223,64 @@ public sealed partial class TruckController : Component
         }
     }
 
+    /// <summary>
+    /// Metres the truck rolls from <paramref name="speed"/> (m/s along its heading, negative backing
+    /// up) with the service brake held in full from now, on level ground: each wheel's brake through
+    /// its tyre as the wheel works it out, the engine holding back through the gears the box steps
+    /// down through as it slows, and rolling resistance; below <paramref name="holdBelowKmh"/> the
+    /// hand brake joins in, as <see cref="TruckInput"/> adds it at a crawl. Worked out in fixed steps
+    /// as <see cref="FixedUpdate"/> applies them; allocates nothing.
+    /// </summary>
+    public float StoppingDistance(float speed, float holdBelowKmh = 0f)
+    {
+        float mass = Body != null && Body.Mass > 0f ? Body.Mass : 1f;
+        int wheels = 0, driven = 0;
+        for (int i = 0; i < FrontWheels.Length; i++) if (FrontWheels[i] != null) wheels++;
+        for (int i = 0; i < RearWheels.Length; i++) if (RearWheels[i] != null) { wheels++; driven++; }
+        float rolling = RollingResistance * 9.81f;
+        float v = MathF.Abs(speed);
+        if (wheels == 0) return v * v / (2f * MathF.Max(0.1f, rolling));
+        float load = mass * 9.81f / wheels, share = mass / wheels;
+        float r = DriveRadius();
+        float dt = Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : 0.02f;
+        int gear = speed < 0f ? -1 : Gear;
+        float shift = MathF.Max(0f, _shiftTimer);
+        float distance = 0f;
+        for (int step = 0; step < 4000 && v > 0.02f; step++)
+        {
+            float wheelRpm = v / (2f * MathF.PI * r) * 60f;
+            float ratio = gear < 0 ? ReverseRatio : gear > 0 ? _ratios[Math.Min(gear, _ratioCount) - 1] : 0f;
+            shift -= dt;
+            if (gear > 1 && shift <= 0f && wheelRpm * ratio * _finalDrive < Math.Max(IdleRpm * 1.2f, PeakTorqueRpm * 0.8f)
+                && wheelRpm * _ratios[gear - 2] * _finalDrive < MaxRpm * 0.8f)
+            {
+                gear--;
+                shift = ShiftTime;
+                ratio = _ratios[gear - 1];
+            }
+            bool hold = v * 3.6f < holdBelowKmh;
+            float engineRpm = wheelRpm * ratio * _finalDrive;
+            float engineBrake = gear != 0 && driven > 0 && !hold
+                ? EngineBrakeTorque * ratio * _finalDrive / driven * Math.Clamp(engineRpm / IdleRpm, 0f, 1f)
+                : 0f;
+            float rear = BrakeTorque + engineBrake + (hold ? HandBrakeTorque : 0f);
+            float force = WheelsBrakeForce(FrontWheels, v, BrakeTorque, load, share, dt) + WheelsBrakeForce(RearWheels, v, rear, load, share, dt);
+            float dv = MathF.Min(v, (force / mass + rolling) * dt);
+            v -= dv;
+            // The engine steps the body with its velocity after the forces.
+            distance += v * dt;
+        }
+        return distance;
+    }
+
+    private static float WheelsBrakeForce(WheelCollider[] wheels, float v, float torque, float load, float share, float dt)
+    {
+        float f = 0f;
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i] != null) f += wheels[i].BrakeForce(v, torque, load, share, dt);
+        return f;
+    }
+
     private bool AnyGrounded()
     {
         for (int i = 0; i < FrontWheels.Length; i++) if (FrontWheels[i] != null && FrontWheels[i].IsGrounded) return true;

@@ -1,4 +1,7 @@
 using Curbside.Game.Frontend;
+using Curbside.Game.Progress;
+using Curbside.Game.Scenes;
+using Curbside.Platform.Services.Ads;
 using Curbside.Platform.Input;
 using Curbside.Platform.UI;
 
@@ -17,6 +20,64 @@ public class InPlayPanelTests
         f.Host.Frames(2);
         Assert.True(f.Ui.IsShown("InGame"), "one Enter did not start the level");
         Assert.False(f.Gc.currentBus.GetComponent<Curbside.Platform.Vehicles.TruckInput>()!.Locked);
+    }
+
+    /// <summary>Level 2 reached through the menus, as a player comes: they set up the ad network the panels ask.</summary>
+    private static GameplayFixture ThroughTheMenus(float interstitialSeconds) => new(2, seedStore: h =>
+    {
+        h.Store.SetInt("FirstTime", 1);
+        h.Store.SetInt("showConsent", 1);
+        h.Store.SetInt(ProgressKeys.LevelsUnlocked, 5);
+        var ads = AdSettings.Of(h);
+        ads.VideoFill = 0f;
+        ads.LoadSeconds = 0.1f;
+        ads.InterstitialSeconds = interstitialSeconds;
+    }, beforeLoad: h =>
+    {
+        h.LoadScene(CurbsideGame.MenuScene);
+        Assert.True(h.RunUntil(() => AdNetwork.Of(h).IsInterstitialReady, 8), "no interstitial loaded in the menus");
+    });
+
+    [Fact]
+    public void The_coin_video_button_is_on_screen_for_ten_seconds_after_the_interstitial_closes()
+    {
+        using var f = ThroughTheMenus(interstitialSeconds: 2f);
+        f.StartLevel();
+        var button = f.Refs.Ui.RewardBtn!;
+        f.Gc.LevelComplete();
+        Assert.True(f.Host.RunUntil(() => AdOverlays.IsShowing(f.Host), 8), "the complete panel showed no interstitial");
+        Assert.True(button.ActiveSelf, "the coin video button was not up under the interstitial");
+
+        // The player waits out the interstitial's count and closes it.
+        f.Host.Advance(2.2);
+        Assert.True(AdOverlays.IsShowing(f.Host));
+        Assert.True(AdOverlays.CloseShowing(f.Host));
+        double closedAt = f.Host.Time.TimeSinceStart;
+        f.Host.Frames(2);
+        Assert.False(AdOverlays.IsShowing(f.Host));
+        Assert.True(f.Ui.IsClickable("LevelComplete/Panel/RewardVideo"), "no coin video button once the interstitial closed");
+
+        // Ten seconds from the close, then it goes, and time stops behind the panel.
+        Assert.True(f.Host.RunUntil(() => !button.ActiveSelf, 12), "the coin video button never went");
+        Assert.InRange(f.Host.Time.TimeSinceStart - closedAt, 9.95, 10.1);
+        f.Host.Frames(1);
+        Assert.Equal(0f, f.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_coin_video_button_works_once_the_interstitial_closes()
+    {
+        using var f = ThroughTheMenus(interstitialSeconds: 1f);
+        Assert.True(f.Host.RunUntil(() => AdNetwork.Of(f.Host).IsRewardedReady, 8), "no rewarded video loaded");
+        f.StartLevel();
+        f.Gc.LevelComplete();
+        Assert.True(f.Host.RunUntil(() => AdOverlays.IsShowing(f.Host), 8));
+        f.Host.Advance(1.2);
+        Assert.True(AdOverlays.CloseShowing(f.Host));
+        f.Host.Advance(3);
+        // A click lands on it: the rewarded video comes up.
+        Assert.True(f.Ui.Click("LevelComplete/Panel/RewardVideo"), "the coin video button took no click");
+        Assert.True(f.Host.RunUntil(() => AdNetwork.Of(f.Host).IsShowing, 1), "the click showed no video");
     }
 
     [Fact]

@@ -65,6 +65,9 @@ public static partial class GameplayScene
         var green = new[] { StopMeshes.StopGreen };
         var toPad = new[] { p.Pad };
         var arrow = PaletteMeshes.Recolour(StopMeshes.Arrow, "stop-arrow", green, toPad);
+        // The cue's dim marks and boards are darker shades of the pad's colour; its bright outline is near white already.
+        var cueMark = new Material("stop-cue-mark", (p.Pad * (StopMeshes.CueMarkColor.G / StopMeshes.StopGreen.G)).WithAlpha(1f)) { Unlit = true };
+        var cueBoard = new Material("stop-cue-board", (p.Pad * (StopMeshes.CueBoardColor.G / StopMeshes.StopGreen.G)).WithAlpha(1f)) { Unlit = true };
         var rims = new Dictionary<Mesh, Mesh>();
         foreach (var level in refs.StopsByLevel)
         foreach (var (stop, _) in level)
@@ -78,12 +81,25 @@ public static partial class GameplayScene
             }
             if (markers?.FindChild("Arrow")?.GetComponent<MeshRenderer>() is { } arrowR) arrowR.Mesh = arrow;
             if (stop.GetComponent<StopGuide>()?.BeamMaterial is { } beam) beam.Color = p.Beam;
+            if (stop.GetComponent<StopCue>() is { } cue) RecolourCue(cue, cueMark, cueBoard);
         }
         if (refs.RadarTemplate?.FindChild("radarSprite")?.GetComponent<MeshRenderer>() is { } dot)
             dot.Mesh = PaletteMeshes.Recolour(StopMeshes.RadarDot, "radar-dot", [standard.StopIconRim, standard.StopIcon], [p.StopIconRim, p.StopIcon]);
         var dart = PaletteMeshes.Recolour(StopMeshes.PlayerArrow, "player-arrow", [standard.PlayerIcon], [p.PlayerIcon]);
         foreach (var bus in gc.PlayerBuses)
             if (bus.FindChild("MapArrow")?.GetComponent<MeshRenderer>() is { } a) a.Mesh = dart;
+    }
+
+    private static void RecolourCue(StopCue cue, Material mark, Material board)
+    {
+        foreach (var t in cue.Corners) Use(t, mark);
+        foreach (var t in cue.Posts) Use(t, mark);
+        for (int i = 2; i < cue.Gate.Length; i++) Use(cue.Gate[i], board);
+
+        static void Use(Transform t, Material m)
+        {
+            if (t.GameObject.GetComponent<MeshRenderer>() is { } r) r.Material = m;
+        }
     }
 
     /// <summary>Stunt zones get a diamond on the map, and far stops' edge icons become pointers.</summary>

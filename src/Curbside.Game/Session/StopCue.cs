@@ -31,7 +31,7 @@ public enum StopCueState
 /// brightness, so it reads without colour.
 /// The resting point comes from the truck's speed and what its own brakes and engine do from there.
 /// </summary>
-public sealed class StopCue : Component
+public sealed partial class StopCue : Component
 {
     public GameController gc = null!;
     /// <summary>Half the pad's width (x) and length (y), metres.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbside.Game.Frontend;
 using Curbside.Game.Progress;
+using Curbside.Game.Scenes;
 using Curbside.Game.Session;
 using Curbside.Platform.Hosting;
 using Curbside.Platform.Input;
@@ -55,6 +56,11 @@ public class PlayerAidsTests
             // None of the game's own meaning colours is left on the recoloured parts.
             Assert.False(HasColour(markers.FindChild("Rim")!.GetComponent<MeshRenderer>()!.Mesh!, AidPalette.Standard.Pad));
             Assert.False(HasColour(dot, AidPalette.Standard.StopIcon));
+            // The stop-here cue's dim marks take a shade of the palette's pad colour, not the standard green.
+            var cue = stop.GetComponent<StopCue>()!;
+            var mark = cue.Corners[0].GameObject.GetComponent<MeshRenderer>()!.Material!.Color;
+            Assert.NotEqual(StopMeshes.CueMarkColor, mark);
+            Assert.Equal(p.Pad.B > p.Pad.G, mark.B > mark.G);
         }
     }
 

@@ -303,15 +303,15 @@ internal static class StopMeshes
         }
     });
 
-    /// <summary>A tick standing up, seen from the truck coming in: a short stroke down, a long one up.</summary>
+    /// <summary>A tick standing up, seen from the truck coming in: a short stroke down, a long one up. White: its material colours it.</summary>
     public static readonly Mesh Tick = Make("stop-tick", b =>
     {
         void Stroke(Vector3 a, Vector3 c, float w)
         {
             var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitZ, c - a)) * (w / 2f);
             // Both faces: the stop camera may see it from the far side.
-            b.AddQuad(a - across, a + across, c + across, c - across, -Vector3.UnitZ, CueOnColor);
-            b.AddQuad(a - across, c - across, c + across, a + across, Vector3.UnitZ, CueOnColor);
+            b.AddQuad(a - across, a + across, c + across, c - across, -Vector3.UnitZ, Color.White);
+            b.AddQuad(a - across, c - across, c + across, a + across, Vector3.UnitZ, Color.White);
         }
         var bottom = new Vector3(-0.12f, 0, 0);
         Stroke(new Vector3(-0.45f, 0.35f, 0), bottom, 0.2f);

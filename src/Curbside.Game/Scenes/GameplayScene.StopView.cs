@@ -74,7 +74,7 @@ public static partial class GameplayScene
         for (int i = 0; i < cue.Ticks.Length; i++)
         {
             var tick = scene.Create("Tick", stand.Transform);
-            cue.Ticks[i] = tick.AddComponent<MeshRenderer>().Use(StopMeshes.Tick, StopMeshes.Glow);
+            cue.Ticks[i] = tick.AddComponent<MeshRenderer>().Use(StopMeshes.Tick, StopMeshes.CueOn);
             cue.Ticks[i].DrawDistance = StopMeshes.MarkerDistance;
         }
     }

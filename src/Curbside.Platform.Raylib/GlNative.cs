@@ -16,7 +16,16 @@ internal static unsafe class GlNative
         (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Resolve("glReadPixels");
     private static readonly delegate* unmanaged<uint, uint, uint, int*, void> AttachmentParameterPtr =
         (delegate* unmanaged<uint, uint, uint, int*, void>)Resolve("glGetFramebufferAttachmentParameteriv");
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> CopyTexSubImagePtr =
+        (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)Resolve("glCopyTexSubImage2D");
     private const uint Rgba = 0x1908, UnsignedByte = 0x1401;
+
+    /// <summary>Whether a part of the bound framebuffer can be copied into a texture.</summary>
+    public static bool CanCopy => CopyTexSubImagePtr != null;
+
+    /// <summary>Copies a part of the bound framebuffer into the bound 2-D texture's corner.</summary>
+    public static void CopyToTexture(int x, int y, int width, int height) =>
+        CopyTexSubImagePtr(0x0DE1, 0, 0, 0, x, y, width, height);
 
     /// <summary>Bits of alpha the window's back buffer keeps (0 when unknown).</summary>
     public static int BackBufferAlphaBits()

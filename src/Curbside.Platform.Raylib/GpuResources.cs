@@ -111,6 +111,15 @@ internal sealed class ResourceTable
         return new ResourceCounts(m, t, r);
     }
 
+    /// <summary>Unloads one render target now (its owner takes a new size).</summary>
+    public void Drop(TargetHandle h)
+    {
+        if (!_targets.Remove(h)) return;
+        UnloadRenderTexture(h.Rt);
+        UnloadTexture(h.Shown);
+        if (h.Owner != null) h.Owner.BackendHandle = null;
+    }
+
     public void UnloadAll()
     {
         foreach (var h in _meshes) UnloadMesh(h.Mesh);

@@ -46,6 +46,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // The whole sky dome, and the dome down to just below the horizon for views whose ground hides the rest.
     private readonly RlMesh _skyDome, _skyAboveGround;
     private readonly CanvasPainter _painter;
+    private readonly EdgeSmoothing _smoothing;
     // What each camera draws this frame, in drawing order; kept from frame to frame.
     private readonly List<PassList> _lists = new();
     private int _listCount;
@@ -82,6 +83,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _poolAlpha = GlNative.BackBufferAlphaBits() >= 8;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _painter = new CanvasPainter(window);
+        _smoothing = new EdgeSmoothing();
         CompileDrawPaths(window.Log);
     }
 
@@ -144,7 +146,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var cam = cams[i];
             if (!cam.IsLive || !cam.CulledThisPass || cam.TargetTexture == null) continue;
-            bool first = cam.TargetTexture.BackendHandle == null;
+            if (cam.TargetTexture.MatchesCanvas) FollowCanvas(cam.TargetTexture);
+            bool first = cam.TargetTexture.BackendHandle is not TargetHandle th ||
+                         th.Rt.Texture.Width != cam.TargetTexture.Width || th.Rt.Texture.Height != cam.TargetTexture.Height;
             // Off frames of a slow render texture keep its last picture.
             if (!first && !cam.PictureDue(host.Time.FrameCount, host.Time.UnscaledTimeSinceStart)) continue;
             List(host, cam).FirstPicture = first;
@@ -387,8 +391,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
-        if (toTexture) EndTextureMode();
-        else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        if (toTexture)
+        {
+            var t = cam.TargetTexture!;
+            // A picture shown as large as the window is smoothed as the window's own view is.
+            if (quality.SmoothEdges && t.MatchesCanvas)
+            {
+                Rlgl.Viewport(0, 0, t.Width, t.Height);
+                _smoothing.Apply(vx, vy, vw, vh, vx, t.Height - (vy + vh));
+            }
+            EndTextureMode();
+        }
+        else
+        {
+            int h = GetRenderHeight();
+            Rlgl.Viewport(0, 0, GetRenderWidth(), h);
+            if (quality.SmoothEdges) _smoothing.Apply(vx, vy, vw, vh, vx, h - (vy + vh));
+        }
     }
 
     /// <summary>Whether the canvas fills the whole window (no letterbox bars).</summary>
@@ -555,7 +574,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>A program from its two stages; a failed compile is a startup error that says whose it was.</summary>
-    internal static Shader Compile(string vs, string fs, string whose)
+    internal static Shader Compile(string? vs, string fs, string whose)
     {
         var s = LoadShaderFromMemory(vs, fs);
         if (!IsShaderValid(s)) throw new InvalidOperationException($"{whose} shader did not compile");
@@ -1300,6 +1319,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     internal RenderTexture2D Target(RenderTexture tex) => TargetOf(tex).Rt;
 
+    /// <summary>Sizes a canvas-sized picture to the canvas's pixels on the window now.</summary>
+    private void FollowCanvas(RenderTexture tex)
+    {
+        var a = _window.CanvasArea;
+        int w = Math.Max(16, (int)MathF.Round(a.Width)), h = Math.Max(16, (int)MathF.Round(a.Height));
+        if (w != tex.Width || h != tex.Height) tex.Resize(w, h);
+    }
+
     /// <summary>The texture that holds a render texture's last finished picture, for drawing it.</summary>
     internal Texture2D Shown(RenderTexture tex) => GlNative.Available ? TargetOf(tex).Shown : TargetOf(tex).Rt.Texture;
 
@@ -1307,8 +1334,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (tex.BackendHandle is TargetHandle h)
         {
-            h.Used = _resources.Generation;
-            return h;
+            if (h.Rt.Texture.Width == tex.Width && h.Rt.Texture.Height == tex.Height)
+            {
+                h.Used = _resources.Generation;
+                return h;
+            }
+            _toPublish.Remove(h);
+            _resources.Drop(h);
         }
         var rt = LoadRenderTexture(tex.Width, tex.Height);
         SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
@@ -1349,6 +1381,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _painter.Dispose();
         foreach (var p in _programs) if (p != null) UnloadShader(p.Shader);
         _pools.Dispose();
+        _smoothing.Dispose();
         UnloadShader(_clearSky.Shader);
         UnloadShader(_starrySky.Shader);
     }

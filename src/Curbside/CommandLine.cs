@@ -19,6 +19,9 @@ public static class CommandLine
     /// <summary>What <c>--autoplay</c> names: one level, or every level in order.</summary>
     public readonly record struct AutoplayChoice(int Level, bool All);
 
+    /// <summary>What <c>--quality</c> names.</summary>
+    public readonly record struct QualityChoice(bool High);
+
     public static int Run(string[] args, Func<LaunchOptions, int> launch, TextWriter stdout, TextWriter stderr)
     {
         var dataDir = Path("--data-dir", "DIR", "Folder for progress.db, analytics.jsonl and settings.json", "a folder");
@@ -55,9 +58,20 @@ public static class CommandLine
         var cityScale = Number("--city-scale", "K", "Multiply the city's traffic and pedestrian caps by K (0.1-20)", 1, MinCityScale, MaxCityScale,
             "a number from 0.1 to 20");
 
+        var quality = new Option<QualityChoice?>("--quality")
+        {
+            Description = "Graphics quality, kept as the Settings page's choice is",
+            HelpName = "low|high",
+            CustomParser = r => ParseOne(r, "--quality", "low or high", (string t, out QualityChoice v) =>
+            {
+                v = new QualityChoice(string.Equals(t, "high", StringComparison.OrdinalIgnoreCase));
+                return v.High || string.Equals(t, "low", StringComparison.OrdinalIgnoreCase);
+            }),
+        };
+
         var root = new RootCommand("Curbside: drive a garbage truck through a busy city, clear ten levels.")
         {
-            dataDir, fullscreen, windowed, headless, autoplay, truck, speed, frames, seconds, screenshot, at, seed, stats, uncapped, cityScale,
+            dataDir, fullscreen, windowed, headless, autoplay, truck, speed, frames, seconds, screenshot, at, seed, stats, uncapped, cityScale, quality,
         };
         root.Validators.Add(r =>
         {
@@ -93,6 +107,7 @@ public static class CommandLine
                 Stats = r.GetValue(stats),
                 Uncapped = r.GetValue(uncapped),
                 CityScale = r.GetValue(cityScale),
+                HighQuality = r.GetValue(quality)?.High,
             };
             code = launch(o);
             return code;

@@ -25,6 +25,8 @@ public sealed record LaunchOptions
 
     /// <summary>Multiplies the city's traffic and pedestrian caps; 0.1 to 20.</summary>
     public double CityScale { get; init; } = 1;
+    /// <summary>Graphics quality asked on the command line (stored as the player's choice); null keeps the stored one.</summary>
+    public bool? HighQuality { get; init; }
 
     /// <summary>Any autoplay at all, one level or every level.</summary>
     public bool AnyAutoplay => Autoplay != null || AutoplayAll;

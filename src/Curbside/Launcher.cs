@@ -107,6 +107,7 @@ public static class Launcher
             }
             CurbsideGame.Install(host, new GameplayOptions { CitySeed = o.Seed, Autoplay = o.AnyAutoplay, CityScale = o.CityScale });
             CrashReport.AnnounceLast(host, paths.DataDir);
+            if (o.HighQuality is bool hq) host.Store.SetInt(Curbside.Game.Progress.ProgressKeys.Graphics, hq ? 1 : 0);
             // The stored graphics quality holds from the start, also for a run that starts at a level.
             GraphicsQuality.Apply(host, high: host.Store.GetInt(Curbside.Game.Progress.ProgressKeys.Graphics, 1) != 0);
             // Short collections while driving; the menus can afford the default.

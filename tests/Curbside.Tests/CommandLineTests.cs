@@ -22,6 +22,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--autoplay abc", "--autoplay takes a level from 1 to 10, or all, not 'abc'")]
     [InlineData("--autoplay 0", "not '0'")]
+    [InlineData("--quality medium", "--quality takes low or high, not 'medium'")]
     [InlineData("--autoplay 11", "not '11'")]
     [InlineData("--autoplay 1.5", "not '1.5'")]
     [InlineData("--autoplay", "--autoplay")]
@@ -106,6 +107,8 @@ public sealed class CommandLineTests
         { "--headless --stats --uncapped", o => o is { Headless: true, Stats: true, Uncapped: true } },
         { "--windowed", o => o.FullScreen == false },
         { "--fullscreen", o => o.FullScreen == true },
+        { "--quality low", o => o.HighQuality == false },
+        { "--quality HIGH", o => o.HighQuality == true },
     };
 
     [Theory, MemberData(nameof(Valid))]

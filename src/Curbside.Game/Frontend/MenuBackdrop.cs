@@ -7,7 +7,7 @@ namespace Curbside.Game.Frontend;
 
 /// <summary>
 /// The world behind the menus: the chosen truck turning slowly on a lit stage, drawn by its own
-/// camera into a small picture at a quarter of the menu's frame rate, and shown as the backdrop of
+/// camera into a picture the size of the window at a quarter of the menu's frame rate, and shown as the backdrop of
 /// the main menu, the level selection, the daily reward and the loading screen. The camera runs only
 /// while one of those pictures is on screen, and the showroom's camera only while the showroom is.
 /// </summary>

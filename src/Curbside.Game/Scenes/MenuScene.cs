@@ -172,7 +172,7 @@ public static partial class MenuScene
     /// <summary>Where the backdrop's stage stands: far from the showroom, so neither camera sees the other's.</summary>
     public static readonly Vector3 BackdropStage = new(400f, 0f, 0f);
 
-    /// <summary>The stage behind the menus, drawn into a small picture at a quarter of the frame rate.</summary>
+    /// <summary>The stage behind the menus, drawn into a picture the size of the window at a quarter of the frame rate.</summary>
     private static MenuBackdrop BuildBackdropStage(PScene scene, MainMenuController mmc, MenuSceneOptions options)
     {
         var stage = scene.Create("MenuBackdrop");
@@ -186,7 +186,8 @@ public static partial class MenuScene
         cam.Clear = CameraClear.SolidColor;
         cam.BackgroundColor = Color.FromHex("#1C2748");
         cam.UseFog = false;
-        cam.TargetTexture = new RenderTexture(512, 288);
+        // As sharp as the window: the picture fills the screen behind the menus.
+        cam.TargetTexture = new RenderTexture(1024, 576) { MatchesCanvas = true };
         cam.RenderEvery = 4;
         cam.Enabled = false;
         backdrop.Camera = cam;

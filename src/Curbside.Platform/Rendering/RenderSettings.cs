@@ -91,7 +91,8 @@ public sealed class EnvironmentSettings
 }
 
 public enum FogDetail { Off, PerVertex, PerPixel }
-public enum ShadowQuality { None }
+/// <summary>Contact: a soft shadow under everything that stands on the ground. Sun: also the sun's shadows of buildings and vehicles.</summary>
+public enum ShadowQuality { Contact, Sun }
 
 /// <summary>What the graphics quality setting changes.</summary>
 public sealed class QualitySettings
@@ -101,13 +102,28 @@ public sealed class QualitySettings
     /// <summary>Multisampling; takes effect when the window is created. Off by default: on a software renderer it costs a third of the frame.</summary>
     public bool Msaa { get; set; }
     public FogDetail Fog { get; set; } = FogDetail.PerPixel;
-    public ShadowQuality Shadows { get; set; } = ShadowQuality.None;
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.Sun;
+    /// <summary>Stair-stepped edges are smoothed by a pass over each finished view.</summary>
+    public bool SmoothEdges { get; set; } = true;
+    /// <summary>Textures are sampled sharp at grazing angles (façades seen along a street), at a price per pixel.</summary>
+    public int Anisotropy { get; set; } = 4;
+    /// <summary>Skid marks, sparks and dust are drawn.</summary>
+    public bool Effects { get; set; } = true;
 
     /// <summary>Share of the city's traffic and pedestrian caps that is used; fewer agents draw faster.</summary>
     public float TrafficDensity { get; set; } = 1f;
 
-    public void SetHigh() { DrawDistance = 450f; Msaa = true; Fog = FogDetail.PerPixel; TrafficDensity = 1f; }
-    public void SetLow() { DrawDistance = 240f; Msaa = false; Fog = FogDetail.PerVertex; TrafficDensity = 0.55f; }
+    public void SetHigh()
+    {
+        DrawDistance = 450f; Msaa = true; Fog = FogDetail.PerPixel; TrafficDensity = 1f;
+        Shadows = ShadowQuality.Sun; SmoothEdges = true; Anisotropy = 4; Effects = true;
+    }
+
+    public void SetLow()
+    {
+        DrawDistance = 240f; Msaa = false; Fog = FogDetail.PerVertex; TrafficDensity = 0.55f;
+        Shadows = ShadowQuality.Contact; SmoothEdges = false; Anisotropy = 1; Effects = true;
+    }
 }
 
 /// <summary>The host's drawing settings: environment, quality, and the local lights in the scene.</summary>

@@ -5,10 +5,14 @@ using static Raylib_cs.Raylib;
 namespace Curbside.Platform.Raylib;
 
 /// <summary>
-/// Smooths stair-stepped edges of a finished picture: the part of the bound framebuffer is copied
-/// into a scratch texture and drawn back through a pass that finds edges by their brightness and
-/// blends along them. Multisampling is not to be had here (the software rasteriser's window has no
-/// multisampled visual, and it would cost a third of the frame), so this is what smooths edges.
+/// Smooths stair-stepped edges of a finished picture with a pass that finds edges by their
+/// brightness and blends along them. Multisampling is not to be had here (the software
+/// rasteriser's window has no multisampled visual, and it would cost a third of the frame), so
+/// this is what smooths edges. The window's 3-D views are drawn into a target of the window's size
+/// (<see cref="Begin"/>) and drawn onto the window through the pass (<see cref="Finish"/>): the
+/// rasteriser takes that as one more picture in its queue, so this thread does not wait for it. A
+/// small picture is smoothed in place (<see cref="Apply"/>): copied out, which waits for it, and
+/// drawn back.
 /// </summary>
 internal sealed unsafe class EdgeSmoothing : IDisposable
 {
@@ -24,6 +28,67 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
     }
 
     public static bool Available => GlNative.CanCopy;
+
+    private RenderTexture2D _scene;
+    private uint _sceneDepth;
+
+    /// <summary>Whether the window's views can go through a target of their own (it needs a depth and stencil buffer made by hand).</summary>
+    public static bool CanTarget => GlNative.CanMakeDepthStencil;
+
+    /// <summary>Starts drawing the window's views into the scene target, made or remade to <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public void Begin(int width, int height)
+    {
+        if (_scene.Id == 0 || _scene.Texture.Width != width || _scene.Texture.Height != height) MakeScene(width, height);
+        BeginTextureMode(_scene);
+    }
+
+    /// <summary>Ends the scene target and draws it onto the window through the pass.</summary>
+    public void Finish(int width, int height)
+    {
+        EndTextureMode();
+        var texel = new Vector2(1f / _scene.Texture.Width, 1f / _scene.Texture.Height);
+        SetShaderValue(_shader, _texelLoc, &texel, ShaderUniformDataType.Vec2);
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(_shader);
+        DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _scene.Texture.Width, -_scene.Texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void MakeScene(int width, int height)
+    {
+        FreeScene();
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.TextureParameters(color, 0x2800, 0x2601);
+        Rlgl.TextureParameters(color, 0x2801, 0x2601);
+        Rlgl.TextureParameters(color, 0x2802, 0x812F);
+        Rlgl.TextureParameters(color, 0x2803, 0x812F);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        // Attaching unbinds the framebuffer: bound again for the depth and stencil.
+        Rlgl.EnableFramebuffer(fbo);
+        _sceneDepth = GlNative.AttachDepthStencil(width, height);
+        // Its stencil starts undefined; the shadows' marks count on a clear one.
+        GlNative.ClearStencil();
+        Rlgl.DisableFramebuffer();
+        _scene = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private void FreeScene()
+    {
+        if (_scene.Id == 0) return;
+        Rlgl.UnloadTexture(_scene.Texture.Id);
+        Rlgl.UnloadFramebuffer(_scene.Id);
+        GlNative.DeleteRenderbuffer(_sceneDepth);
+        _scene = default;
+        _sceneDepth = 0;
+    }
 
     /// <summary>
     /// Smooths the rectangle (x, y from the framebuffer's bottom left, as GL counts) of the bound
@@ -64,13 +129,16 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
 
     public void Dispose()
     {
+        FreeScene();
         if (_scratch != 0) Rlgl.UnloadTexture(_scratch);
         UnloadShader(_shader);
     }
 
-    // Edges by brightness: the four diagonal neighbours give the edge's direction, two pairs of
-    // taps along it the blend; the wider pair is kept unless it strays outside the local range
-    // (which means it crossed into another surface).
+    // Edges by brightness, from the pixel and its four neighbours read whole (no filtering: on the
+    // software rasteriser a filtered read costs several plain ones, and this pass covers the
+    // window). Where they differ enough, the pixel is blended towards the neighbour across the
+    // edge, by how far the pixel stands out from its surroundings: a stair's corner, standing out
+    // most, is blended most, a straight edge's pixels into a soft two-pixel step.
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -80,24 +148,24 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
         const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            float lNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb, toLuma);
-            float lNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb, toLuma);
-            float lSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb, toLuma);
-            float lSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb, toLuma);
-            float lM = dot(m, toLuma);
-            float lo = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-            float hi = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (hi - lo < max(0.05, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
-            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
-            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = dot(b, toLuma);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            ivec2 p = ivec2(fragTexCoord / texel);
+            vec3 c = texelFetch(texture0, p, 0).rgb;
+            vec3 n = texelFetch(texture0, p + ivec2(0, 1), 0).rgb;
+            vec3 s = texelFetch(texture0, p - ivec2(0, 1), 0).rgb;
+            vec3 e = texelFetch(texture0, p + ivec2(1, 0), 0).rgb;
+            vec3 w = texelFetch(texture0, p - ivec2(1, 0), 0).rgb;
+            float lc = dot(c, toLuma), ln = dot(n, toLuma), ls = dot(s, toLuma), le = dot(e, toLuma), lw = dot(w, toLuma);
+            float lo = min(lc, min(min(ln, ls), min(le, lw)));
+            float hi = max(lc, max(max(ln, ls), max(le, lw)));
+            float range = hi - lo;
+            if (range < max(0.04, hi * 0.15)) { finalColor = vec4(c, 1.0); return; }
+            // How far the pixel stands out from the average round it, 0 … 1: a quarter on a straight
+            // edge (a soft two-pixel step), a half and more at a stair's corner.
+            float blend = min(abs((ln + ls + le + lw) * 0.25 - lc) / range * 1.25, 0.5);
+            // The edge runs across the larger of the two second differences: blend along the other axis, towards the side that differs more.
+            bool across = abs(ln + ls - 2.0 * lc) >= abs(le + lw - 2.0 * lc);
+            vec3 other = across ? (abs(ln - lc) >= abs(ls - lc) ? n : s) : (abs(le - lc) >= abs(lw - lc) ? e : w);
+            finalColor = vec4(mix(c, other, blend), 1.0);
         }
         """;
 }

@@ -37,6 +37,8 @@ internal sealed class TextureHandle
     public Texture2D Texture;
     public Rendering.ImageTexture? Owner;
     public int Used;
+    /// <summary>The anisotropy its filter was set for.</summary>
+    public int Anisotropy;
 }
 
 /// <summary>A render texture and the plain copy of its last finished picture that the overlay samples.</summary>

@@ -47,6 +47,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly RlMesh _skyDome, _skyAboveGround;
     private readonly CanvasPainter _painter;
     private readonly EdgeSmoothing _smoothing;
+    private readonly ShadowPass _shadows;
+    private readonly ParticlePass _particles;
     // What each camera draws this frame, in drawing order; kept from frame to frame.
     private readonly List<PassList> _lists = new();
     private int _listCount;
@@ -84,6 +86,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _painter = new CanvasPainter(window);
         _smoothing = new EdgeSmoothing();
+        _shadows = new ShadowPass();
+        _particles = new ParticlePass();
         CompileDrawPaths(window.Log);
     }
 
@@ -186,8 +190,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         // A camera that clears the whole window clears it for the frame: clearing it first as
         // well would cost the rasteriser a second pass over every pixel.
+        // Smoothed edges: the window's views are drawn into a target of their own, then onto the window through the pass.
+        bool smooth = host.Render.Quality.SmoothEdges && EdgeSmoothing.CanTarget && _listCount > targets;
+        int windowW = GetRenderWidth(), windowH = GetRenderHeight();
+        if (smooth) _smoothing.Begin(windowW, windowH);
         if (cover < 0 || !CanvasFillsWindow()) ClearBackground(Raylib_cs.Color.Black);
         for (int i = targets; i < _listCount; i++) DrawCamera(host, _lists[i]);
+        if (smooth) _smoothing.Finish(windowW, windowH);
         // No flush between the 3-D picture and the overlay: the overlay takes this thread a tenth
         // of a millisecond, less than the rasteriser's threads lose starting on one more batch.
         _profile?.Mark(FrameProfile.Phase.Scene);
@@ -369,6 +378,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         _occluders = list.Occluders;
         DrawList(list.Opaque, list.OpaqueCount, env);
+        // Shadows lie on what was drawn; a map seen from above and the small pictures go without.
+        if (!cam.Orthographic && (!toTexture || cam.TargetTexture!.MatchesCanvas))
+        {
+            float fogEnd = MathF.Min(env.FogEnd, far);
+            var fogRange = new Vector2(MathF.Min(env.FogStart, fogEnd * 0.6f), fogEnd);
+            // Static shadows lie just over the kerbs, so they fall on pavements and roads alike.
+            float plane = pools != null ? pools.PlaneHeight - 0.03f : 0f;
+            _drawCalls += _shadows.Draw(host.Render.Shadows, host.Render.Marks, env, quality, camPos, fogRange, fog, plane);
+        }
         if (_drawPools) DrawPools(host, cam, camPos, fog);
         if (cam.Clear == CameraClear.Sky) DrawSky(env, camPos, far, fog, GroundHidesSkyBelow(host.Render.Pools, cam, camPos, far));
         if (list.TransparentCount > 0)
@@ -381,6 +399,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             EndBlendMode();
+        }
+        if (quality.Effects && host.Render.Particles.Count > 0 && !cam.Orthographic && !toTexture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _drawCalls += _particles.Draw(host.Render.Particles, cam.Transform.Right, cam.Transform.Up);
         }
         // Let go of the renderers until the next frame fills the lists again.
         Array.Clear(list.Opaque, 0, list.OpaqueCount);
@@ -402,12 +425,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             EndTextureMode();
         }
-        else
-        {
-            int h = GetRenderHeight();
-            Rlgl.Viewport(0, 0, GetRenderWidth(), h);
-            if (quality.SmoothEdges) _smoothing.Apply(vx, vy, vw, vh, vx, h - (vy + vh));
-        }
+        else Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
     }
 
     /// <summary>Whether the canvas fills the whole window (no letterbox bars).</summary>
@@ -1154,6 +1172,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 if (blend == 1) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); EndBlendMode(); }
             }
             DrawSkies(cube);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 0, 1, 0x8006, 0x8006);
+            BeginBlendMode(BlendMode.CustomSeparate);
+            _shadows.WarmUp(cube);
+            _particles.WarmUp(cube);
+            Rlgl.DrawRenderBatchActive();
+            EndBlendMode();
             if (target == 0)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -1297,9 +1322,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     internal Texture2D Texture(ImageTexture tex)
     {
+        int aniso = _window.Render.Quality.Anisotropy;
         if (tex.BackendHandle is TextureHandle th)
         {
             th.Used = _resources.Generation;
+            if (th.Anisotropy != aniso) Filter(th, aniso);
             return th.Texture;
         }
         Texture2D t;
@@ -1309,12 +1336,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             t = LoadTextureFromImage(img);
         }
         GenTextureMipmaps(ref t);
-        SetTextureFilter(t, TextureFilter.Bilinear);
         SetTextureWrap(t, TextureWrap.Repeat);
         th = new TextureHandle { Texture = t, Owner = tex };
+        Filter(th, aniso);
         tex.BackendHandle = th;
         _resources.Add(th);
         return t;
+    }
+
+    /// <summary>
+    /// Façades seen along a street are squeezed many times in one direction only: sampled with
+    /// anisotropy and blended between mip levels they stay sharp and do not shimmer; without, one
+    /// mip level is picked for the squeeze, which blurs them, at a lower price per pixel.
+    /// </summary>
+    private static void Filter(TextureHandle th, int anisotropy)
+    {
+        th.Anisotropy = anisotropy;
+        if (anisotropy <= 1)
+        {
+            SetTextureFilter(th.Texture, TextureFilter.Bilinear);
+            // Nothing to undo where the driver has no anisotropy.
+            Rlgl.TextureParameters(th.Texture.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, 1);
+            return;
+        }
+        SetTextureFilter(th.Texture, TextureFilter.Trilinear);
+        Rlgl.TextureParameters(th.Texture.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, anisotropy);
     }
 
     internal RenderTexture2D Target(RenderTexture tex) => TargetOf(tex).Rt;
@@ -1382,6 +1428,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var p in _programs) if (p != null) UnloadShader(p.Shader);
         _pools.Dispose();
         _smoothing.Dispose();
+        _shadows.Dispose();
+        _particles.Dispose();
         UnloadShader(_clearSky.Shader);
         UnloadShader(_starrySky.Shader);
     }

@@ -1,3 +1,4 @@
+using Curbside.Platform.Rendering;
 using System.Numerics;
 using Curbside.Game.Catalogs;
 using Curbside.Game.Session;
@@ -41,6 +42,9 @@ public static class TruckFactory
         var radar = Child(scene, root, "RadarPointer", new Vector3(0, h + 2f, 0));
         radar.Layer = Layers.Radar;
 
+        var shadow = root.AddComponent<ShadowCaster>();
+        shadow.Size = new Vector3(w, h, len);
+        shadow.Darkness = 0.6f;
         var body = root.AddComponent<RigidBody>();
         body.Mass = def.MassKg;
         body.Drag = 0.01f;
@@ -90,6 +94,10 @@ public static class TruckFactory
                 into.Add(wc);
             }
         }
+
+        var marks = root.AddComponent<Effects.TyreMarks>();
+        marks.Wheels = [.. front, .. rear];
+        marks.Body = body;
 
         // Input before the controller: the controller reads this step's input in the same step.
         var input = root.AddComponent<TruckInput>();

@@ -167,6 +167,7 @@ public static partial class GameplayScene
         kerbBin.Transform.Rotation = go.Transform.Rotation;
         kerbBin.AddComponent<MeshRenderer>().Use(StopMeshes.Bin, StopMeshes.Plain).DrawDistance = CityGenerator.DetailDistance;
         stop.KerbBin = kerbBin;
+        kerbBin.AddComponent<ShadowCaster>().Size = new Vector3(0.8f, 1.15f, 0.9f);
 
         var markers = scene.Create("Markers", go.Transform);
         var padSize = new Vector2(box.Size.X - 0.2f, box.Size.Z - 0.4f);

@@ -137,6 +137,7 @@ public static partial class GameplayScene
             var impact = bus.AddComponent<ImpactFeedback>();
             impact.Thud = thud;
             impact.Camera = follow;
+            bus.AddComponent<Effects.ImpactEffects>().Impact = impact;
         }
 
         // The controller is created inactive and woken last, once every field is wired.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Curbside.Platform.Audio;
 using Curbside.Platform.Input;
 using Curbside.Platform.Physics;
@@ -320,6 +321,10 @@ public sealed partial class ImpactFeedback : Component
     public Collider? LastHit { get; private set; }
     /// <summary>0 … 1: how hard the last impact was.</summary>
     public float LastStrength => _lastStrength;
+    /// <summary>When (game seconds), where and facing which way the last impact was.</summary>
+    public double LastAt => _lastAt;
+    public Vector3 LastPoint { get; private set; }
+    public Vector3 LastNormal { get; private set; }
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -337,6 +342,8 @@ public sealed partial class ImpactFeedback : Component
         _lastStrength = k;
         LastImpactSpeed = speed;
         LastHit = other;
+        LastPoint = collision.ContactPoint;
+        LastNormal = collision.Normal;
         if (!sameCrash) Impacts++;
         if (Thud != null)
         {

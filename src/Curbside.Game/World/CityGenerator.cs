@@ -251,6 +251,7 @@ public static partial class CityGenerator
         var occluders = root.AddComponent<Occluders>();
         occluders.SurfaceInset = OccluderInset;
         occluders.SetBoxes(meshes.Occluders);
+        AddShadows(root, layout, meshes);
         // Lamps and headlights throw pools of light on the streets and pavements.
         var pools = root.AddComponent<LightPools>();
         pools.GroundHeight = 0f;

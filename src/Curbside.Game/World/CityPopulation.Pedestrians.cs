@@ -110,6 +110,9 @@ public sealed partial class CityPopulation
         cap.Height = 1.8f;
         cap.Center = new Vector3(0, 0.9f, 0);
         cap.IsTrigger = true;
+        var shadow = root.AddComponent<ShadowCaster>();
+        shadow.Size = new Vector3(0.5f, 1.75f, 0.35f);
+        shadow.Darkness = 0.5f;
         var anim = root.AddComponent<Animator>();
         anim.Controller = PedestrianAnimations.Controller;
         var op = root.AddComponent<OptimizedPedestrians>();

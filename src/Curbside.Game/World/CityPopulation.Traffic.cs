@@ -230,6 +230,9 @@ public sealed partial class CityPopulation
         var box = root.AddComponent<BoxCollider>();
         box.Size = bounds.Size;
         box.Center = bounds.Center;
+        var shadow = root.AddComponent<ShadowCaster>();
+        shadow.Size = new Vector3(bounds.Size.X, bounds.Max.Y, bounds.Size.Z);
+        shadow.Offset = new Vector3(bounds.Center.X, 0f, bounds.Center.Z);
 
         wheelParent = scene.Create("WheelColliders", root.Transform);
         wheelParent.Layer = Layers.Traffic;

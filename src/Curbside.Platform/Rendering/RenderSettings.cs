@@ -139,6 +139,9 @@ public sealed class RenderSettings
     /// <summary>Boxes that hide what is behind them, for the renderer to leave out.</summary>
     public OcclusionSet Occlusion { get; } = new();
 
+    /// <summary>What throws shadows on the ground.</summary>
+    public ShadowSet Shadows { get; } = new();
+
     /// <summary>The backend's warm-up (compile shaders, upload the scene's meshes); unset headless.</summary>
     public Action? WarmUpRequested { get; set; }
 
@@ -149,6 +152,20 @@ public sealed class RenderSettings
 
     /// <summary>The ground light pools are drawn on, when the scene has one.</summary>
     public LightPools? Pools => _pools.Count > 0 ? _pools[^1] : null;
+
+    private readonly List<SkidMarks> _marks = new();
+    private readonly List<ParticleField> _particles = new();
+
+    /// <summary>The tyre marks of the scene, when it has some.</summary>
+    public SkidMarks? Marks => _marks.Count > 0 ? _marks[^1] : null;
+
+    /// <summary>The fields of sparks and dust of the scenes loaded now.</summary>
+    public IReadOnlyList<ParticleField> Particles => _particles;
+
+    internal void AddMarks(SkidMarks m) { if (!_marks.Contains(m)) _marks.Add(m); }
+    internal void RemoveMarks(SkidMarks m) => _marks.Remove(m);
+    internal void AddParticles(ParticleField p) { if (!_particles.Contains(p)) _particles.Add(p); }
+    internal void RemoveParticles(ParticleField p) => _particles.Remove(p);
 
     internal void AddPools(LightPools p) { if (!_pools.Contains(p)) _pools.Add(p); }
     internal void RemovePools(LightPools p) => _pools.Remove(p);

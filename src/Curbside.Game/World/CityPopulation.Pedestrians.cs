@@ -130,12 +130,22 @@ public sealed partial class CityPopulation
     }
 }
 
-/// <summary>The walkers' animator states: a walk cycle, an idle sway and a fall.</summary>
+/// <summary>
+/// The walkers' animator states: a walk cycle (legs and arms swing in opposition, the body rises
+/// over each step and sways its shoulders), an idle sway, and a fall when the truck hits one: a
+/// jolt backwards, a topple that speeds up as it goes, arms thrown up, one bounce on the ground.
+/// </summary>
 public static class PedestrianAnimations
 {
     public const string Walk = "Walk";
     public const string Idle = "Idle";
     public const string Death = "Death";
+
+    /// <summary>Seconds of one full walk cycle (two steps).</summary>
+    public const float StridePeriod = 0.9f;
+
+    /// <summary>How long the fall lasts before the walker lies still.</summary>
+    public const float FallSeconds = 0.8f;
 
     private static AnimatorController? _controller;
 
@@ -145,38 +155,87 @@ public static class PedestrianAnimations
     {
         const string m = "PedestrianModel/";
         var walk = new AnimationClip(Walk) { Loop = true };
-        Swing(walk, m + "LeftLeg", 28f, 0f);
-        Swing(walk, m + "RightLeg", 28f, 0.5f);
-        Swing(walk, m + "LeftArm", 22f, 0.5f);
-        Swing(walk, m + "RightArm", 22f, 0f);
+        Swing(walk, m + "LeftLeg", 26f, 0f, 0f);
+        Swing(walk, m + "RightLeg", 26f, 0.5f, 0f);
+        // Arms a little forward of straight down, swinging against the legs.
+        Swing(walk, m + "LeftArm", 20f, 0.5f, -4f);
+        Swing(walk, m + "RightArm", 20f, 0f, -4f);
+        // The body is highest as a leg passes under it, twice a cycle, and its shoulders turn
+        // with the arms.
+        var bob = new Keyframe[9];
+        var twist = new Keyframe[9];
+        for (int i = 0; i < 9; i++)
+        {
+            float t = i * StridePeriod / 8f;
+            float phase = i / 8f * MathF.Tau;
+            bob[i] = new Keyframe(t, new Vector3(0, 0.035f * (0.5f - 0.5f * MathF.Cos(phase * 2f)), 0));
+            twist[i] = new Keyframe(t, new Vector3(0, 5f * MathF.Sin(phase), 0));
+        }
+        walk.AddCurve(m + "Torso", CurveProperty.LocalPosition, Interpolation.Smooth, bob);
+        walk.AddCurve(m + "Torso", CurveProperty.LocalEulerAngles, Interpolation.Smooth, twist);
         var idle = new AnimationClip(Idle) { Loop = true };
-        idle.AddCurve(m + "LeftArm", CurveProperty.LocalEulerAngles, Interpolation.Linear,
+        idle.AddCurve(m + "LeftArm", CurveProperty.LocalEulerAngles, Interpolation.Smooth,
             new Keyframe(0f, new Vector3(0, 0, -4)), new Keyframe(1.5f, new Vector3(0, 0, -8)), new Keyframe(3f, new Vector3(0, 0, -4)));
-        idle.AddCurve(m + "RightArm", CurveProperty.LocalEulerAngles, Interpolation.Linear,
+        idle.AddCurve(m + "RightArm", CurveProperty.LocalEulerAngles, Interpolation.Smooth,
             new Keyframe(0f, new Vector3(0, 0, 4)), new Keyframe(1.5f, new Vector3(0, 0, 8)), new Keyframe(3f, new Vector3(0, 0, 4)));
-        var death = new AnimationClip(Death);
-        death.AddCurve("PedestrianModel", CurveProperty.LocalEulerAngles, Interpolation.Linear,
-            new Keyframe(0f, Vector3.Zero), new Keyframe(0.45f, new Vector3(-88f, 0, 0)));
-        death.AddCurve("PedestrianModel", CurveProperty.LocalPosition, Interpolation.Linear,
-            new Keyframe(0f, Vector3.Zero), new Keyframe(0.45f, new Vector3(0, 0.18f, 0)));
+        idle.AddCurve(m + "Torso", CurveProperty.LocalPosition, Interpolation.Smooth,
+            new Keyframe(0f, Vector3.Zero), new Keyframe(1.5f, new Vector3(0, -0.012f, 0)), new Keyframe(3f, Vector3.Zero));
         var c = new AnimatorController();
         c.AddState(Walk, walk);
         c.AddState(Idle, idle);
-        c.AddState(Death, death);
+        c.AddState(Death, Fall(m));
         c.AddTransition(new BoolTransition("isDead", true, Death));
         return c;
     }
 
-    private static void Swing(AnimationClip clip, string path, float amplitude, float phase)
+    /// <summary>
+    /// Knocked over backwards: a short jolt, then a topple that gathers speed (keys closer in angle
+    /// early, farther late, as a fall under gravity), a bounce where the back meets the ground, and
+    /// still. The arms fly up and the legs come apart on the way.
+    /// </summary>
+    private static AnimationClip Fall(string m)
     {
-        const float period = 0.9f;
-        var keys = new Keyframe[5];
-        for (int i = 0; i < 5; i++)
+        var fall = new AnimationClip(Death);
+        const int steps = 6;
+        float t0 = 0.12f, t1 = 0.56f;
+        var pitch = new List<Keyframe> { new(0f, Vector3.Zero), new(t0, new Vector3(-14f, 0, 0)) };
+        var lift = new List<Keyframe> { new(0f, Vector3.Zero), new(t0, new Vector3(0, 0.06f, -0.12f)) };
+        for (int i = 1; i <= steps; i++)
         {
-            float t = i * period / 4f;
-            float a = MathF.Sin((i / 4f + phase) * MathF.Tau) * amplitude;
+            float u = i / (float)steps;
+            float t = t0 + (t1 - t0) * u;
+            // Angle grows with the square of time: slow at first, fast as it lands.
+            pitch.Add(new Keyframe(t, new Vector3(-14f - 76f * u * u, 0, 0)));
+            lift.Add(new Keyframe(t, new Vector3(0, 0.06f + (0.16f - 0.06f) * u, -0.12f - 0.5f * u)));
+        }
+        pitch.Add(new Keyframe(0.66f, new Vector3(-80f, 0, 0)));
+        pitch.Add(new Keyframe(FallSeconds, new Vector3(-90f, 0, 0)));
+        lift.Add(new Keyframe(0.66f, new Vector3(0, 0.24f, -0.66f)));
+        lift.Add(new Keyframe(FallSeconds, new Vector3(0, 0.16f, -0.68f)));
+        fall.AddCurve("PedestrianModel", CurveProperty.LocalEulerAngles, Interpolation.Linear, pitch.ToArray());
+        fall.AddCurve("PedestrianModel", CurveProperty.LocalPosition, Interpolation.Linear, lift.ToArray());
+        fall.AddCurve(m + "LeftArm", CurveProperty.LocalEulerAngles, Interpolation.Smooth,
+            new Keyframe(0f, Vector3.Zero), new Keyframe(0.25f, new Vector3(-150f, 0, -20f)), new Keyframe(FallSeconds, new Vector3(-165f, 0, -35f)));
+        fall.AddCurve(m + "RightArm", CurveProperty.LocalEulerAngles, Interpolation.Smooth,
+            new Keyframe(0f, Vector3.Zero), new Keyframe(0.25f, new Vector3(-140f, 0, 25f)), new Keyframe(FallSeconds, new Vector3(-160f, 0, 40f)));
+        fall.AddCurve(m + "LeftLeg", CurveProperty.LocalEulerAngles, Interpolation.Smooth,
+            new Keyframe(0f, Vector3.Zero), new Keyframe(0.35f, new Vector3(-25f, 0, -12f)), new Keyframe(FallSeconds, new Vector3(-8f, 0, -14f)));
+        fall.AddCurve(m + "RightLeg", CurveProperty.LocalEulerAngles, Interpolation.Smooth,
+            new Keyframe(0f, Vector3.Zero), new Keyframe(0.35f, new Vector3(10f, 0, 10f)), new Keyframe(FallSeconds, new Vector3(2f, 0, 12f)));
+        fall.AddCurve(m + "Torso", CurveProperty.LocalPosition, Interpolation.Linear, new Keyframe(0f, Vector3.Zero), new Keyframe(FallSeconds, Vector3.Zero));
+        return fall;
+    }
+
+    /// <summary>A limb swinging about its joint as a sine, in nine smooth keys per cycle.</summary>
+    private static void Swing(AnimationClip clip, string path, float amplitude, float phase, float offset)
+    {
+        var keys = new Keyframe[9];
+        for (int i = 0; i < 9; i++)
+        {
+            float t = i * StridePeriod / 8f;
+            float a = offset + MathF.Sin((i / 8f + phase) * MathF.Tau) * amplitude;
             keys[i] = new Keyframe(t, new Vector3(a, 0, 0));
         }
-        clip.AddCurve(path, CurveProperty.LocalEulerAngles, Interpolation.Linear, keys);
+        clip.AddCurve(path, CurveProperty.LocalEulerAngles, Interpolation.Smooth, keys);
     }
 }

@@ -192,7 +192,10 @@ public sealed class CanvasPainter : ICanvasPainter, IKeptPictures, IGui, IDispos
     public void FillCircle(Vector2 center, float radius, Color color)
     {
         _calls++;
-        DrawCircleSector(center, radius, 0f, 360f, ArcSegments(radius, MathF.Tau, 12, 64), C(color));
+        int segments = ArcSegments(radius, MathF.Tau, 12, 64);
+        float half = HalfPixel();
+        DrawCircleSector(center, MathF.Max(radius - half, 0f), 0f, 360f, segments, C(color));
+        Feather(center, radius, half, 0f, 360f, segments, color);
     }
 
     public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startDegrees, float endDegrees, Color color)
@@ -200,7 +203,58 @@ public sealed class CanvasPainter : ICanvasPainter, IKeptPictures, IGui, IDispos
         _calls++;
         // Our angles run clockwise from 12 o'clock; raylib's from 3 o'clock, clockwise on screen.
         int segments = ArcSegments(outerRadius, MathF.Abs(endDegrees - startDegrees) * MathF.PI / 180f, 4, 90);
-        DrawRing(center, innerRadius, outerRadius, startDegrees - 90f, endDegrees - 90f, segments, C(color));
+        float half = HalfPixel();
+        float a0 = startDegrees - 90f, a1 = endDegrees - 90f;
+        if (outerRadius - innerRadius <= half * 4f)
+        {
+            DrawRing(center, innerRadius, outerRadius, a0, a1, segments, C(color));
+            return;
+        }
+        DrawRing(center, innerRadius + half, outerRadius - half, a0, a1, segments, C(color));
+        Feather(center, outerRadius, half, a0, a1, segments, color);
+        if (innerRadius > half) Feather(center, innerRadius, -half, a0, a1, segments, color);
+    }
+
+    /// <summary>Half a window pixel in canvas units, under the current transform.</summary>
+    private float HalfPixel()
+    {
+        float scale = MathF.Sqrt(MathF.Abs(_current.M11 * _current.M22 - _current.M12 * _current.M21));
+        return scale > 1e-4f ? 0.5f / scale : 0.5f;
+    }
+
+    /// <summary>
+    /// A round edge's last pixel: a band from <paramref name="radius"/> − <paramref name="half"/>,
+    /// full colour, to <paramref name="radius"/> + <paramref name="half"/>, clear (a negative half
+    /// feathers inwards, for a ring's inner edge). Round shapes then end in a smooth edge instead of
+    /// a stair of whole pixels; a few vertices more, no pass over the picture.
+    /// </summary>
+    private static void Feather(Vector2 center, float radius, float half, float startDegrees, float endDegrees, int segments, Color color)
+    {
+        var solid = C(color);
+        var clear = solid with { A = 0 };
+        float from = startDegrees * MathF.PI / 180f, step = (endDegrees - startDegrees) * MathF.PI / 180f / segments;
+        float rIn = radius - half, rOut = radius + half;
+        // Wound as raylib winds its own shapes, which the overlay's face culling keeps; an inward band turns the other way.
+        bool flip = half < 0f;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < segments; i++)
+        {
+            float t0 = from + step * i, t1 = t0 + step;
+            var d0 = new Vector2(MathF.Cos(t0), MathF.Sin(t0));
+            var d1 = new Vector2(MathF.Cos(t1), MathF.Sin(t1));
+            Vector2 i0 = center + d0 * rIn, i1 = center + d1 * rIn, o0 = center + d0 * rOut, o1 = center + d1 * rOut;
+            Corner(i0, solid);
+            if (flip) { Corner(o0, clear); Corner(o1, clear); } else { Corner(o1, clear); Corner(o0, clear); }
+            Corner(i0, solid);
+            if (flip) { Corner(o1, clear); Corner(i1, solid); } else { Corner(i1, solid); Corner(o1, clear); }
+        }
+        Rlgl.End();
+
+        static void Corner(Vector2 p, Raylib_cs.Color c)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)

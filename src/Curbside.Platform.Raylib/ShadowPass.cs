@@ -19,33 +19,26 @@ internal sealed unsafe class ShadowPass : IDisposable
     private const int MovingVertices = 6144;
     internal const int Positions = 0, TexCoords = 1, Colors = 3;
 
-    private readonly Shader _shader;
-    private readonly int _camPos, _fogRange;
-    private RlMaterial _material;
-    private readonly GroundTriangles _moving = new(MovingVertices);
-    private readonly DynamicTriangles _movingMesh = new(MovingVertices);
+    // Solid shadows (the sun's, tyre marks) need no per-pixel work and keep the rasteriser's early
+    // depth test; soft ones fade per pixel and leave out what they do not darken.
+    private readonly Program _solid, _soft;
+    private readonly GroundTriangles _movingSolid = new(MovingVertices), _movingSoft = new(MovingVertices);
+    private readonly DynamicTriangles _movingSolidMesh = new(MovingVertices), _movingSoftMesh = new(MovingVertices);
     private readonly GroundTriangles _marks = new(SkidMarks.Capacity * 6);
     private readonly DynamicTriangles _marksMesh = new(SkidMarks.Capacity * 6);
 
-    private RlMesh _staticMesh;
-    private bool _hasStatic;
+    private StaticMesh _staticSolid, _staticSoft;
     private (int Version, Vector3 Sun, bool Sunny, TimeOfDay Tod, float Plane) _staticKey = (-1, default, false, TimeOfDay.Day, 0f);
     private readonly bool _stencil;
     private int _mark;
 
     public ShadowPass()
     {
-        _shader = RaylibRenderer.Compile(Vertex, Fragment, "the shadows'");
-        _camPos = GetShaderLocation(_shader, "camPos");
-        _fogRange = GetShaderLocation(_shader, "fogRange");
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader;
+        _solid = new Program(Fragment(soft: false));
+        _soft = new Program(Fragment(soft: true));
         // Where a framebuffer has no stencil, the test passes everywhere: shadows may then stack, nothing worse.
         _stencil = GlNative.CanStencil;
     }
-
-    /// <summary>Whether overlapping shadows are kept from stacking (the window has a stencil).</summary>
-    public bool DrawsOnce => _stencil;
 
     /// <summary>Draws the tyre marks and the shadows seen from <paramref name="camPos"/>; returns the draw calls made.</summary>
     public int Draw(ShadowSet set, SkidMarks? marks, EnvironmentSettings env, QualitySettings q, Vector3 camPos, Vector2 fogRange, bool fog, float plane)
@@ -53,15 +46,15 @@ internal sealed unsafe class ShadowPass : IDisposable
         bool sun = q.Shadows == ShadowQuality.Sun;
         var key = (set.Version, env.SunDirection, sun, env.TimeOfDay, plane);
         if (key != _staticKey) Rebuild(set, env, sun, plane, key);
-        set.FillMoving(_moving, camPos, env, sun);
+        set.FillMoving(_movingSolid, _movingSoft, camPos, env, sun);
         if (marks != null && q.Effects) marks.Fill(_marks, camPos, ShadowSet.Reach);
         else _marks.Clear();
-        if (!_hasStatic && _moving.Count == 0 && _marks.Count == 0) return 0;
+        if (!_staticSolid.Has && !_staticSoft.Has && _movingSolid.Count == 0 && _movingSoft.Count == 0 && _marks.Count == 0) return 0;
 
         Rlgl.DrawRenderBatchActive();
-        SetShaderValue(_shader, _camPos, &camPos, ShaderUniformDataType.Vec3);
         var range = fog ? fogRange : new Vector2(1e9f, 2e9f);
-        SetShaderValue(_shader, _fogRange, &range, ShaderUniformDataType.Vec2);
+        _solid.SetView(camPos, range);
+        _soft.SetView(camPos, range);
         // Darken the colour by the shadow's alpha, keep the alpha: GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA; GL_ZERO, GL_ONE.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 0, 1, 0x8006, 0x8006);
         BeginBlendMode(BlendMode.CustomSeparate);
@@ -69,7 +62,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         Rlgl.DisableBackfaceCulling();
         int calls = 0;
         // Marks are stains on the road: under the shadows, and free to overlap one another.
-        if (_marks.Count > 0) calls += _marksMesh.Draw(_marks, _material);
+        if (_marks.Count > 0) calls += _marksMesh.Draw(_marks, _solid.Material);
         if (_stencil)
         {
             _mark = _mark % 255 + 1;
@@ -81,8 +74,11 @@ internal sealed unsafe class ShadowPass : IDisposable
             }
             GlNative.DrawOncePerPixel(_mark);
         }
-        if (_hasStatic) { DrawMesh(_staticMesh, _material, Matrix4x4.Identity); calls++; }
-        if (_moving.Count > 0) calls += _movingMesh.Draw(_moving, _material);
+        // The sun's first, then the contact shadows: where both fall, the ground is darkened once.
+        calls += _staticSolid.Draw(_solid.Material);
+        calls += _movingSolidMesh.Draw(_movingSolid, _solid.Material);
+        calls += _staticSoft.Draw(_soft.Material);
+        calls += _movingSoftMesh.Draw(_movingSoft, _soft.Material);
         Rlgl.DrawRenderBatchActive();
         if (_stencil) GlNative.StopStencil();
         Rlgl.EnableBackfaceCulling();
@@ -91,33 +87,27 @@ internal sealed unsafe class ShadowPass : IDisposable
         return calls;
     }
 
-    /// <summary>The program once, for the rasteriser to build its code.</summary>
-    public void WarmUp(RlMesh quad) => DrawMesh(quad, _material, Matrix4x4.Identity);
+    /// <summary>Both programs once, for the rasteriser to build their code.</summary>
+    public void WarmUp(RlMesh quad)
+    {
+        DrawMesh(quad, _solid.Material, Matrix4x4.Identity);
+        DrawMesh(quad, _soft.Material, Matrix4x4.Identity);
+    }
 
     private void Rebuild(ShadowSet set, EnvironmentSettings env, bool sun, float plane, (int, Vector3, bool, TimeOfDay, float) key)
     {
         _staticKey = key;
-        if (_hasStatic) UnloadMesh(_staticMesh);
-        _hasStatic = false;
+        _staticSolid.Free();
+        _staticSoft.Free();
         // Sized to what the casters need: a hull fan of at most 6 triangles per box, a patch of 2 per spot.
         int boxes = 0, spots = 0;
         for (int i = 0; i < set.Statics.Count; i++) { boxes += set.Statics[i].Boxes.Count; spots += set.Statics[i].Spots.Count; }
-        int cap = (boxes * 6 + spots * 2) * 3;
-        if (cap == 0) return;
-        var tris = new GroundTriangles(cap);
-        set.FillStatic(tris, env, sun, plane);
-        int n = tris.Count;
-        if (n == 0) return;
-        var pos = new float[n * 3];
-        var uv = new float[n * 2];
-        var col = new byte[n * 4];
-        Fill(tris, pos, uv, col);
-        _staticMesh = Allocate(n);
-        new Span<float>(pos).CopyTo(new Span<float>(_staticMesh.Vertices, n * 3));
-        new Span<float>(uv).CopyTo(new Span<float>(_staticMesh.TexCoords, n * 2));
-        new Span<byte>(col).CopyTo(new Span<byte>(_staticMesh.Colors, n * 4));
-        UploadMesh(ref _staticMesh, false);
-        _hasStatic = true;
+        if (boxes + spots == 0) return;
+        var solid = new GroundTriangles(Math.Max(3, boxes * 6 * 3));
+        var soft = new GroundTriangles(Math.Max(3, spots * 2 * 3));
+        set.FillStatic(solid, soft, env, sun, plane);
+        _staticSolid = StaticMesh.Of(solid);
+        _staticSoft = StaticMesh.Of(soft);
     }
 
     internal static RlMesh Allocate(int vertices)
@@ -146,10 +136,73 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     public void Dispose()
     {
-        _movingMesh.Dispose();
+        _movingSolidMesh.Dispose();
+        _movingSoftMesh.Dispose();
         _marksMesh.Dispose();
-        if (_hasStatic) UnloadMesh(_staticMesh);
-        UnloadShader(_shader);
+        _staticSolid.Free();
+        _staticSoft.Free();
+        _solid.Dispose();
+        _soft.Dispose();
+    }
+
+    /// <summary>Shadows that do not move, uploaded once.</summary>
+    private struct StaticMesh
+    {
+        private RlMesh _mesh;
+        public bool Has;
+
+        public static StaticMesh Of(GroundTriangles t)
+        {
+            int n = t.Count;
+            if (n == 0) return default;
+            var pos = new float[n * 3];
+            var uv = new float[n * 2];
+            var col = new byte[n * 4];
+            Fill(t, pos, uv, col);
+            var m = Allocate(n);
+            new Span<float>(pos).CopyTo(new Span<float>(m.Vertices, n * 3));
+            new Span<float>(uv).CopyTo(new Span<float>(m.TexCoords, n * 2));
+            new Span<byte>(col).CopyTo(new Span<byte>(m.Colors, n * 4));
+            UploadMesh(ref m, false);
+            return new StaticMesh { _mesh = m, Has = true };
+        }
+
+        public readonly int Draw(RlMaterial material)
+        {
+            if (!Has) return 0;
+            DrawMesh(_mesh, material, Matrix4x4.Identity);
+            return 1;
+        }
+
+        public void Free()
+        {
+            if (Has) UnloadMesh(_mesh);
+            this = default;
+        }
+    }
+
+    private sealed class Program : IDisposable
+    {
+        public readonly Shader Shader;
+        public RlMaterial Material;
+        private readonly int _camPos, _fogRange;
+
+        public Program(string fragment)
+        {
+            Shader = RaylibRenderer.Compile(Vertex, fragment, "the shadows'");
+            _camPos = GetShaderLocation(Shader, "camPos");
+            _fogRange = GetShaderLocation(Shader, "fogRange");
+            Material = LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void SetView(Vector3 camPos, Vector2 fogRange)
+        {
+            SetShaderValue(Shader, _camPos, &camPos, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _fogRange, &fogRange, ShaderUniformDataType.Vec2);
+        }
+
+        public void Dispose() => UnloadShader(Shader);
     }
 
     // The fog takes the shadow with it: a shadow fades as the ground under it does.
@@ -178,7 +231,7 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     // A contact shadow is darkest under its middle and fades out by its rim; pixels it does not
     // darken are left unmarked, so a neighbour's shadow still falls there.
-    private const string Fragment = """
+    private static string Fragment(bool soft) => soft ? """
         #version 330
         in vec2 falloff;
         in float darkness;
@@ -189,6 +242,15 @@ internal sealed unsafe class ShadowPass : IDisposable
             float a = darkness * (1.0 - smoothstep(0.2, 1.0, r));
             if (a < 0.015) discard;
             finalColor = vec4(0.0, 0.0, 0.0, a);
+        }
+        """ : """
+        #version 330
+        in vec2 falloff;
+        in float darkness;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(0.0, 0.0, 0.0, darkness);
         }
         """;
 }

@@ -167,10 +167,15 @@ public sealed class ShadowSet
         return d;
     }
 
-    /// <summary>The moving casters' shadows within <see cref="Reach"/> of <paramref name="focus"/>: their sun shadows when <paramref name="sun"/>, then their contact shadows.</summary>
-    public void FillMoving(GroundTriangles into, Vector3 focus, EnvironmentSettings env, bool sun)
+    /// <summary>
+    /// The moving casters' shadows within <see cref="Reach"/> of <paramref name="focus"/>: their sun
+    /// shadows (when <paramref name="sun"/>) into <paramref name="solid"/>, their contact shadows into
+    /// <paramref name="soft"/>. Solid shadows are drawn first and need no fading per pixel.
+    /// </summary>
+    public void FillMoving(GroundTriangles solid, GroundTriangles soft, Vector3 focus, EnvironmentSettings env, bool sun)
     {
-        into.Clear();
+        solid.Clear();
+        soft.Clear();
         float sunDark = sun ? SunDarkness(env) : 0f;
         var dir = ThrowDirection(env.SunDirection);
         float reach2 = Reach * Reach;
@@ -185,7 +190,7 @@ public sealed class ShadowSet
                 if (Vector3.DistanceSquared(t.Position, focus) > reach2) continue;
                 Basis(t, c, out var centre, out var right, out var forward);
                 int n = ThrownBox(centre, right * (c.Size.X * 0.5f), forward * (c.Size.Z * 0.5f), c.Size.Y, dir, centre.Y + Lift, hull);
-                into.Polygon(hull[..n], sunDark);
+                solid.Polygon(hull[..n], sunDark);
             }
         }
         for (int i = 0; i < _casters.Count; i++)
@@ -196,14 +201,15 @@ public sealed class ShadowSet
             if (Vector3.DistanceSquared(t.Position, focus) > reach2) continue;
             Basis(t, c, out var centre, out var right, out var forward);
             // A little wider than the footprint: the shadow's soft rim falls outside it.
-            into.Patch(centre + new Vector3(0, Lift, 0), right, forward, c.Size.X * 0.5f + 0.35f, c.Size.Z * 0.5f + 0.35f, c.Darkness);
+            soft.Patch(centre + new Vector3(0, Lift, 0), right, forward, c.Size.X * 0.5f + 0.35f, c.Size.Z * 0.5f + 0.35f, c.Darkness);
         }
     }
 
-    /// <summary>The static casters' shadows: their sun shadows onto the plane at <paramref name="plane"/> when <paramref name="sun"/>, then their contact shadows.</summary>
-    public void FillStatic(GroundTriangles into, EnvironmentSettings env, bool sun, float plane)
+    /// <summary>The static casters' shadows: their sun shadows onto the plane at <paramref name="plane"/> (when <paramref name="sun"/>) into <paramref name="solid"/>, their contact shadows into <paramref name="soft"/>.</summary>
+    public void FillStatic(GroundTriangles solid, GroundTriangles soft, EnvironmentSettings env, bool sun, float plane)
     {
-        into.Clear();
+        solid.Clear();
+        soft.Clear();
         float sunDark = sun ? SunDarkness(env) : 0f;
         var dir = ThrowDirection(env.SunDirection);
         Span<Vector3> hull = stackalloc Vector3[8];
@@ -218,7 +224,7 @@ public sealed class ShadowSet
                     float height = b.Max.Y - plane;
                     if (height <= 0f) continue;
                     int n = ThrownBox(baseCentre, new Vector3(b.Extents.X, 0, 0), new Vector3(0, 0, b.Extents.Z), height, dir, plane, hull);
-                    into.Polygon(hull[..n], sunDark);
+                    solid.Polygon(hull[..n], sunDark);
                 }
             }
         for (int s = 0; s < _statics.Count; s++)
@@ -227,7 +233,7 @@ public sealed class ShadowSet
             for (int i = 0; i < spots.Count; i++)
             {
                 var p = spots[i];
-                into.Patch(new Vector3(p.X, p.Y + Lift, p.Z), Vector3.UnitX, Vector3.UnitZ, p.W, p.W, 0.5f);
+                soft.Patch(new Vector3(p.X, p.Y + Lift, p.Z), Vector3.UnitX, Vector3.UnitZ, p.W, p.W, 0.5f);
             }
         }
     }

@@ -36,14 +36,15 @@ public class ShadowTests
         var env = f.Host.Render.Environment;
         var truck = f.Gc.currentBus.Transform.Position;
         var moving = new GroundTriangles(8192);
-        shadows.FillMoving(moving, truck, env, sun: f.Host.Render.Quality.Shadows == ShadowQuality.Sun);
+        var contact = new GroundTriangles(8192);
+        shadows.FillMoving(moving, contact, truck, env, sun: f.Host.Render.Quality.Shadows == ShadowQuality.Sun);
 
         // A contact shadow under the truck, and under every walker near it.
-        Assert.True(Covers(moving, truck), "no shadow under the truck");
+        Assert.True(Covers(contact, truck), "no shadow under the truck");
         var walkers = shadows.Casters.Where(c => c.IsActiveAndEnabled && c.GameObject.Layer == Curbside.Platform.Scene.Layers.Pedestrian &&
                                                  Vector3.Distance(c.Transform.Position, truck) < ShadowSet.Reach).ToList();
         Assert.NotEmpty(walkers);
-        Assert.All(walkers, w => Assert.True(Covers(moving, w.Transform.Position), $"no shadow under {w.GameObject.Name}"));
+        Assert.All(walkers, w => Assert.True(Covers(contact, w.Transform.Position), $"no shadow under {w.GameObject.Name}"));
 
         // The sun's shadow of the truck's roof falls beside it, down the sun; only on high.
         var dir = ShadowSet.ThrowDirection(env.SunDirection);
@@ -53,7 +54,10 @@ public class ShadowTests
 
         // Each building throws its shadow beside its wall facing away from the sun (high), none on low.
         var statics = new GroundTriangles(200000);
-        shadows.FillStatic(statics, env, sun: high, plane: 0.17f);
+        var spots = new GroundTriangles(200000);
+        shadows.FillStatic(statics, spots, env, sun: high, plane: 0.17f);
+        // Lamp posts and trees stand on a contact shadow whatever the quality.
+        Assert.All(f.Refs.Layout.StreetLamps.Take(20).Concat(f.Refs.Layout.Trees.Take(20)), p => Assert.True(Covers(spots, p), $"no shadow at {p}"));
         var box = Assert.Single(shadows.Statics).Boxes.OrderByDescending(b => b.Max.Y).First();
         var beside = box.Center + new Vector3(MathF.Sign(dir.X) * (box.Extents.X + 1f), 0, MathF.Sign(dir.Z) * (box.Extents.Z + 1f));
         Assert.Equal(high, Covers(statics, beside, solidOnly: true));

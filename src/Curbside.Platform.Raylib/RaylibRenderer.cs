@@ -1144,9 +1144,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var cube = GenMeshCube(0.01f, 0.01f, 0.01f);
         var rt = LoadRenderTexture(4, 4);
         _instanceBuffer[0] = Matrix4x4.Identity;
-        for (int target = 0; target < 2; target++)
+        // Into the window, a render texture, and the target the window's views are drawn into when
+        // their edges are smoothed (its depth and stencil make programs of their own).
+        int targets = EdgeSmoothing.CanTarget ? 3 : 2;
+        for (int target = 0; target < targets; target++)
         {
             if (target == 1) BeginTextureMode(rt);
+            if (target == 2) _smoothing.Begin(16, 16);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(0, 0, 1, 1);
@@ -1173,13 +1177,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             DrawSkies(cube);
             Rlgl.DrawRenderBatchActive();
+            // Shadows and dust darken, with and without the stencil's once-per-pixel test; sparks add light.
             Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 0, 1, 0x8006, 0x8006);
             BeginBlendMode(BlendMode.CustomSeparate);
+            Rlgl.DisableDepthMask();
             _shadows.WarmUp(cube);
             _particles.WarmUp(cube);
             Rlgl.DrawRenderBatchActive();
+            if (GlNative.CanStencil)
+            {
+                GlNative.DrawOncePerPixel(1);
+                _shadows.WarmUp(cube);
+                Rlgl.DrawRenderBatchActive();
+                GlNative.StopStencil();
+            }
             EndBlendMode();
-            if (target == 0)
+            Rlgl.SetBlendFactorsSeparate(0x0302, 1, 0, 1, 0x8006, 0x8006);
+            BeginBlendMode(BlendMode.CustomSeparate);
+            _particles.WarmUp(cube);
+            Rlgl.DrawRenderBatchActive();
+            EndBlendMode();
+            Rlgl.EnableDepthMask();
+            if (target != 1)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetBlendFactors(_poolAlpha ? 0x0304 : 1, 1, 0x8006);
@@ -1194,6 +1213,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.DisableScissorTest();
             if (target == 1) EndTextureMode();
+            if (target == 2) _smoothing.Finish(16, 16);
         }
         // Wait for the rasteriser here, so its compiling is done before the first scene.
         GlNative.Finish();

@@ -1156,8 +1156,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.Scissor(0, 0, 1, 1);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
-            for (int blend = 0; blend < 2; blend++)
+            // Both blends, and pictures filtered both ways the quality can ask for (a filter makes programs of its own).
+            for (int pass = 0; pass < 4; pass++)
             {
+                int blend = pass & 1;
+                var filtered = new TextureHandle { Texture = tex };
+                Filter(filtered, pass < 2 ? 1 : 4);
                 if (blend == 1) { BeginBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
                 foreach (var s in _programs)
                 {

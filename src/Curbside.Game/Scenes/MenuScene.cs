@@ -230,6 +230,12 @@ public static partial class MenuScene
                 var holder = new GameObject("Model", parent);
                 Art.TruckModels.Build(holder.Transform, index);
                 FitOnTurntable(holder, ShowroomTruckRadius);
+                // It stands on the stage's floor on a soft shadow, as it would in the street.
+                var def = Catalogs.TruckCatalog.Default[index + 1];
+                var shadow = holder.AddComponent<ShadowCaster>();
+                shadow.Size = new Vector3(def.WidthM, def.HeightM, def.LengthM) * holder.Transform.LocalScale.X;
+                shadow.Sun = false;
+                shadow.Darkness = 0.65f;
                 return holder;
             };
         return backdrop;

@@ -9,7 +9,7 @@ namespace Curbside.Game.Effects;
 /// Sparks and a puff of dust where the truck hits something solid, as many and as fast as the
 /// impact was hard (the thud and the camera shake come from <see cref="ImpactFeedback"/>).
 /// </summary>
-public sealed class ImpactEffects : Component
+public sealed partial class ImpactEffects : Component
 {
     public ImpactFeedback? Impact;
 

@@ -10,7 +10,7 @@ namespace Curbside.Game.Effects;
 /// (its speed falls faster than <see cref="HardBraking"/>) or slides (a tyre moves sideways faster
 /// than <see cref="SlideSpeed"/>). Worked out per fixed step, where the body's speed changes.
 /// </summary>
-public sealed class TyreMarks : Component
+public sealed partial class TyreMarks : Component
 {
     public WheelCollider[] Wheels = [];
     public RigidBody? Body;

@@ -8,7 +8,7 @@ namespace Curbside.Platform.Rendering;
 /// <see cref="Lifetime"/> seconds of game time and fading out over the last third of it. A fixed
 /// ring of strips: when it is full the oldest goes first.
 /// </summary>
-public sealed class SkidMarks : Component
+public sealed partial class SkidMarks : Component
 {
     public const int Capacity = 768;
 

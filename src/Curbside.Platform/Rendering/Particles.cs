@@ -11,7 +11,7 @@ public enum ParticleLook { Glow, Dust }
 /// time (they fall under gravity, or rise and slow as dust does, and grow or shrink), drawn as
 /// small round faces turned to the camera. A full pool drops new specks rather than old ones.
 /// </summary>
-public sealed class ParticleField : Component
+public sealed partial class ParticleField : Component
 {
     public const int Capacity = 384;
 

@@ -8,7 +8,7 @@ namespace Curbside.Platform.Rendering;
 /// (day and night), and where the quality asks for sun shadows and <see cref="Sun"/> is set, the
 /// shape its box throws along the sun onto the ground.
 /// </summary>
-public sealed class ShadowCaster : Component
+public sealed partial class ShadowCaster : Component
 {
     /// <summary>The box's size in the object's own axes: width (x), height (y), length (z).</summary>
     public Vector3 Size = new(1f, 1f, 1f);
@@ -31,7 +31,7 @@ public sealed class ShadowCaster : Component
 /// The shadows of what never moves (buildings, trees, lamp posts), given once when the scene is
 /// built: boxes that throw sun shadows, and spots that take a contact shadow.
 /// </summary>
-public sealed class StaticShadowCasters : Component
+public sealed partial class StaticShadowCasters : Component
 {
     private Bounds[] _boxes = [];
     private Vector4[] _spots = [];
@@ -59,7 +59,7 @@ public sealed class StaticShadowCasters : Component
 /// throughout) and a darkness. Filled into arrays made once; full means further triangles are
 /// left out.
 /// </summary>
-public sealed class GroundTriangles
+public sealed partial class GroundTriangles
 {
     public readonly Vector3[] Positions;
     public readonly Vector2[] Falloff;
@@ -117,7 +117,7 @@ public sealed class GroundTriangles
 /// view: solid sun shadows first, then the soft contact shadows. The renderer draws each pixel of
 /// them once, so where shadows overlap the ground is not darkened twice.
 /// </summary>
-public sealed class ShadowSet
+public sealed partial class ShadowSet
 {
     /// <summary>Shadows farther from the view than this are not worked out.</summary>
     public const float Reach = 90f;

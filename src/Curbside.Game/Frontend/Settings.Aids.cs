@@ -22,10 +22,12 @@ public sealed partial class GameSettings
     /// <summary>Scale of the menus' and panels' text, 0.75–1.5.</summary>
     public float MenuTextSize { get; set; } = 1f;
     public OnScreenControls OnScreenControls { get; set; } = OnScreenControls.Always;
+    /// <summary>Smooth stair-stepped edges on High (off by default: it costs the frame rate dearly without a graphics card).</summary>
+    public bool SmoothEdges { get; set; }
 
     // A property, not a field: the field list in the other half of the class is built from it, and
     // static fields of a partial class start in no set order.
-    private static string[] AidFieldNames => ["ghost", "colourVision", "captions", "reduceMotion", "menuTextSize", "onScreenControls"];
+    private static string[] AidFieldNames => ["ghost", "colourVision", "captions", "reduceMotion", "menuTextSize", "onScreenControls", "smoothEdges"];
 
     private static void ReadAids(GameSettings s, FieldReader r)
     {
@@ -35,6 +37,7 @@ public sealed partial class GameSettings
         s.ReduceMotion = r.Bool("reduceMotion", s.ReduceMotion);
         s.MenuTextSize = r.Float("menuTextSize", s.MenuTextSize, MinMenuTextSize, MaxMenuTextSize);
         s.OnScreenControls = r.Enum("onScreenControls", s.OnScreenControls);
+        s.SmoothEdges = r.Bool("smoothEdges", s.SmoothEdges);
     }
 
     private void WriteAids(JsonObject o)
@@ -45,6 +48,7 @@ public sealed partial class GameSettings
         o["reduceMotion"] = ReduceMotion;
         o["menuTextSize"] = MenuTextSize;
         o["onScreenControls"] = OnScreenControls.ToString();
+        o["smoothEdges"] = SmoothEdges;
     }
 }
 

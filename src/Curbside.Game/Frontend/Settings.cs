@@ -391,6 +391,7 @@ public sealed class SettingsService
         if (s.FrameCap > 0 && (_host.Time.TargetFrameRate <= 0 || _host.Time.TargetFrameRate > s.FrameCap))
             _host.Time.TargetFrameRate = s.FrameCap;
         _host.Input.Bindings = s.Bindings;
+        GraphicsQuality.FollowSmoothing(_host, s);
         foreach (var src in _host.Scenes.ActiveScene.FindComponents<Curbside.Platform.Audio.AudioSource>()) src.RefreshVolume();
     }
 
@@ -433,15 +434,5 @@ public sealed class SettingsService
         {
             _host.Log.Error($"settings: cannot write {FilePath} ({e.Message}); the change holds for this run");
         }
-    }
-}
-
-/// <summary>The graphics quality buttons' effect on the real render settings.</summary>
-public static class GraphicsQuality
-{
-    public static void Apply(GameHost host, bool high)
-    {
-        if (high) host.Render.Quality.SetHigh();
-        else host.Render.Quality.SetLow();
     }
 }

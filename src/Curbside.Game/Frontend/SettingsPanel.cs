@@ -82,6 +82,7 @@ public sealed partial class SettingsPanel : Component
                 (s, d) => s.MenuTextSize = Step(s.MenuTextSize, d * 0.25f, GameSettings.MinMenuTextSize, GameSettings.MaxMenuTextSize));
         Stepper(box, "On-screen controls", 0, 4, s => s.OnScreenControls.ToString(),
                 (s, d) => s.OnScreenControls = (OnScreenControls)(((int)s.OnScreenControls + d + 3) % 3), valueWidth: 110f);
+        Switch(box, "Smooth edges", 0, 5, s => s.SmoothEdges ? "On" : "Off", s => s.SmoothEdges = !s.SmoothEdges);
     }
 
     private Action<GameSettings>? _onChanged;

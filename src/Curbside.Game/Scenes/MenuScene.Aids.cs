@@ -31,7 +31,7 @@ public static partial class MenuScene
     /// <summary>The accessibility page: opens over the settings and goes back to them.</summary>
     private static GameObject BuildAidsPage(Transform main, SettingsPanel settings)
     {
-        var (page, box) = Popup("AidsPanel", main, new Vector2(340f, 360f), "Accessibility");
+        var (page, box) = Popup("AidsPanel", main, new Vector2(340f, 410f), "Accessibility");
         box.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 26f);
         var toggle = page.AddComponent<OpenCloseToggle>();
         toggle.Duration = 0.2f;

@@ -113,14 +113,19 @@ public sealed class QualitySettings
     /// <summary>Share of the city's traffic and pedestrian caps that is used; fewer agents draw faster.</summary>
     public float TrafficDensity { get; set; } = 1f;
 
+    /// <summary>Whether the high preset is the one set.</summary>
+    public bool High { get; private set; } = true;
+
     public void SetHigh()
     {
+        High = true;
         DrawDistance = 450f; Msaa = true; Fog = FogDetail.PerPixel; TrafficDensity = 1f;
         Shadows = ShadowQuality.Sun; SmoothEdges = true; Anisotropy = 4; Effects = true;
     }
 
     public void SetLow()
     {
+        High = false;
         DrawDistance = 240f; Msaa = false; Fog = FogDetail.PerVertex; TrafficDensity = 0.55f;
         Shadows = ShadowQuality.Contact; SmoothEdges = false; Anisotropy = 1; Effects = true;
     }

@@ -89,6 +89,31 @@ public sealed class AccessibilitySettingsTests : IDisposable
         Assert.True(f.Shown("MainMenu/SettingsPanel"));
     }
 
+    [Fact]
+    public void Smooth_edges_is_a_choice_on_top_of_high_quality_off_until_chosen_and_never_on_low()
+    {
+        using var f = new MenuFixture(MenuFixture.Returning(), beforeLoad: h => SettingsService.Load(h, FilePath));
+        f.Settle();
+        var quality = f.Host.Render.Quality;
+        Assert.True(quality.High);
+        Assert.False(quality.SmoothEdges);
+        f.Click("MainMenu/MMPanel/Links/Settings");
+        f.Host.Advance(0.5);
+        f.Click("MainMenu/SettingsPanel/Box/Accessibility/Open");
+        f.Host.Advance(0.5);
+        f.Click("MainMenu/AidsPanel/Box/Smoothedges/Switch");
+        Assert.Equal("On", f.Ui.TextOf("MainMenu/AidsPanel/Box/Smoothedges/Switch"));
+        Assert.True(quality.SmoothEdges);
+        Assert.True(GameSettings.Parse(File.ReadAllText(FilePath), new Platform.Diagnostics.Log { Echo = null }).SmoothEdges);
+
+        var mmc = f.Obj("MainMenu").GetComponentInChildren<MainMenuController>(includeInactive: true)
+                  ?? f.Host.Scenes.ActiveScene.FindComponents<MainMenuController>()[0];
+        mmc.LowQ();
+        Assert.False(quality.SmoothEdges);
+        mmc.HighQ();
+        Assert.True(quality.SmoothEdges);
+    }
+
     private static bool IsUnder(Platform.Scene.GameObject go, Platform.Scene.GameObject root)
     {
         for (var t = go.Transform; t != null; t = t.Parent) if (t.GameObject == root) return true;

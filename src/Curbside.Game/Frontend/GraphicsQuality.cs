@@ -14,7 +14,7 @@ public static class GraphicsQuality
 
     /// <summary>
     /// The edge-smoothing pass is a choice of its own on top of High: on a software renderer the
-    /// second full-window picture it needs costs about a third of the frame rate.
+    /// second full-window picture it needs costs about a fifth of the frame rate.
     /// </summary>
     public static void FollowSmoothing(GameHost host, GameSettings s) =>
         host.Render.Quality.SmoothEdges = host.Render.Quality.High && s.SmoothEdges;

@@ -106,7 +106,7 @@ public sealed class QualitySettings
     /// <summary>Stair-stepped edges are smoothed by a pass over each finished view.</summary>
     public bool SmoothEdges { get; set; } = true;
     /// <summary>Textures are sampled sharp at grazing angles (façades seen along a street), at a price per pixel.</summary>
-    public int Anisotropy { get; set; } = 4;
+    public int Anisotropy { get; set; } = 1;
     /// <summary>Skid marks, sparks and dust are drawn.</summary>
     public bool Effects { get; set; } = true;
 
@@ -120,7 +120,9 @@ public sealed class QualitySettings
     {
         High = true;
         DrawDistance = 450f; Msaa = true; Fog = FogDetail.PerPixel; TrafficDensity = 1f;
-        Shadows = ShadowQuality.Sun; SmoothEdges = true; Anisotropy = 4; Effects = true;
+        // Blended mip levels with anisotropy cost the software rasteriser a third of its frame rate
+        // over the façades that fill a street: High keeps the plain filter until that is cheaper.
+        Shadows = ShadowQuality.Sun; SmoothEdges = true; Anisotropy = 1; Effects = true;
     }
 
     public void SetLow()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Curbside.Platform.Physics;
-using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 
 namespace Curbside.Game.Effects;

@@ -1,4 +1,3 @@
-using Curbside.Game.Ads;
 using Curbside.Platform.Scene;
 using Curbside.Platform.Services.Ads;
 using Curbside.Platform.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Curbside.Game.Ads;
 using Curbside.Game.Art;
 using Curbside.Game.Catalogs;
 using Curbside.Game.City;

@@ -1,16 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Curbside.Game.Art;
 using Curbside.Game.Catalogs;
 using Curbside.Game.Frontend;
 using Curbside.Game.Reward;
-using Curbside.Platform.Animation;
 using Curbside.Platform.Audio;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 using Curbside.Platform.UI;
 using static Curbside.Game.Scenes.MenuWidgets;
-using PScene = Curbside.Platform.Scene.Scene;
 
 namespace Curbside.Game.Scenes;
 

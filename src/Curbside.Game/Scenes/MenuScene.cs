@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Curbside.Game.Art;
-using Curbside.Game.Catalogs;
 using Curbside.Game.Frontend;
-using Curbside.Game.Reward;
 using Curbside.Platform.Animation;
 using Curbside.Platform.Audio;
 using Curbside.Platform.Rendering;

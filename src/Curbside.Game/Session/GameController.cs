@@ -3,7 +3,6 @@ using Curbside.Game.City;
 using Curbside.Game.Progress;
 using Curbside.Platform.Audio;
 using Curbside.Platform.Hosting;
-using Curbside.Platform.Physics;
 using Curbside.Platform.Rendering;
 using Curbside.Platform.Scene;
 using Curbside.Platform.Storage;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Curbside.Game.Art;
 using Curbside.Game.City;
-using Curbside.Game.Session;
 using Curbside.Platform.Animation;
 using Curbside.Platform.Audio;
 using Curbside.Platform.Physics;

@@ -31,7 +31,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private const float OccludedSize = 15f;
 
     private readonly RaylibHost _window;
-    private readonly LitShader?[] _programs = new LitShader?[(int)LitVariant.All + 1];
+    private readonly LitShader?[] _programs = new LitShader?[(int)LitVariant.Everything + 1];
     private int _pass;
     private bool _perPixel, _drawPools;
     private float _poolPlane = float.NegativeInfinity;
@@ -66,9 +66,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     internal RaylibRenderer(RaylibHost window)
     {
         _window = window;
-        for (int v = 0; v <= (int)LitVariant.All; v++)
+        for (int v = 0; v <= (int)LitVariant.Everything; v++)
         {
             var variant = (LitVariant)v;
+            if (!Shaders.Exists(variant)) continue;
             _programs[v] = LitShader.Load(Shaders.Vertex(variant), Shaders.Fragment(variant), variant.HasFlag(LitVariant.Instanced));
             _programs[v]!.Variant = variant;
         }
@@ -752,6 +753,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (mat.FlatTexture || mat.Texture == null) v |= LitVariant.Flat;
         if (_seeThroughRadius > 0f && MeetsSeeThrough(bounds, instanced ? null : mesh, world)) v |= LitVariant.SeeThrough;
         if (_perPixel && mesh.LargestEdge * scale > BigFace) v |= LitVariant.Surface;
+        if (mat.Windows != null && !instanced && (v & LitVariant.Flat) == 0 && _passHost!.Render.Quality.SharpFacades) v |= LitVariant.Windows;
         // Local light per vertex only near the view: farther out it is lost in the fog (and each
         // light costs every vertex of the draw on the main thread).
         int n = mat.Unlit ? 0 : PickLights(bounds, PoolReach);
@@ -1508,6 +1510,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public Shader Shader;
         public int CamPos, SunDir, SunColor, Ambient, FillDir, FillColor, FogColor, FogRange, FogMode, TexOffset, TexScale, Unlit, Glow, GlowColor;
         public int LightCount, LightPos, LightColor, LightDir, AlbedoAlpha, PoolPlane, SeeThrough, FlatBaked;
+        public int PaneCells, Pane, Sill, GlassColor, FrameColor, PaneLit;
+        private WindowGrid? _grid;
         public bool Instanced;
         public LitVariant Variant;
         /// <summary>The camera pass whose uniforms it holds.</summary>
@@ -1539,6 +1543,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 LightColor = GetShaderLocation(s, "lightColor"), LightDir = GetShaderLocation(s, "lightDir"),
                 AlbedoAlpha = GetShaderLocation(s, "albedoAlpha"), PoolPlane = GetShaderLocation(s, "poolPlane"),
                 SeeThrough = GetShaderLocation(s, "seeThrough"), FlatBaked = GetShaderLocation(s, "flatBaked"),
+                PaneCells = GetShaderLocation(s, "paneCells"), Pane = GetShaderLocation(s, "pane"),
+                Sill = GetShaderLocation(s, "sill"), GlassColor = GetShaderLocation(s, "glassColor"),
+                FrameColor = GetShaderLocation(s, "frameColor"), PaneLit = GetShaderLocation(s, "paneLit"),
             };
         }
 
@@ -1554,6 +1561,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (scale != _scale) { _scale = scale; SetShaderValue(Shader, TexScale, &scale, ShaderUniformDataType.Vec2); }
             if (unlit != _unlit) { _unlit = unlit; SetShaderValue(Shader, Unlit, &unlit, ShaderUniformDataType.Float); }
             if (glow != _glow) { _glow = glow; SetShaderValue(Shader, Glow, &glow, ShaderUniformDataType.Float); }
+            if (mat.Windows is { } grid && !ReferenceEquals(grid, _grid) && Variant.HasFlag(LitVariant.Windows)) SetGrid(grid);
+        }
+
+        private void SetGrid(WindowGrid grid)
+        {
+            _grid = grid;
+            float cells = grid.Cells;
+            var pane = grid.Pane;
+            var sill = grid.Sill;
+            var glass = Conversion.Rgb(grid.Glass);
+            var frame = new Vector4(Conversion.Rgb(grid.Frame), grid.SillShade);
+            var lit = new Vector2(grid.LitShare, grid.Seed & 0xFFFFFF);
+            SetShaderValue(Shader, PaneCells, &cells, ShaderUniformDataType.Float);
+            SetShaderValue(Shader, Pane, &pane, ShaderUniformDataType.Vec4);
+            SetShaderValue(Shader, Sill, &sill, ShaderUniformDataType.Vec4);
+            SetShaderValue(Shader, GlassColor, &glass, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, FrameColor, &frame, ShaderUniformDataType.Vec4);
+            SetShaderValue(Shader, PaneLit, &lit, ShaderUniformDataType.Vec2);
         }
 
         public void ForgetLights() => _lightCount = -1;

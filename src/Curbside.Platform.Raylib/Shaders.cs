@@ -18,6 +18,10 @@ internal enum LitVariant
     /// <summary>No local light reaches the draw: the program has no light terms.</summary>
     NoLocalLight = 16,
     All = 31,
+    /// <summary>A façade's window grid is worked out per pixel instead of looked up (textured, single draws only).</summary>
+    Windows = 32,
+    /// <summary>Every flag at once: the top of the programs' table.</summary>
+    Everything = 63,
 }
 
 /// <summary>
@@ -39,6 +43,10 @@ internal enum LitVariant
 /// </summary>
 internal static class Shaders
 {
+    /// <summary>Whether a program is built for the variant: window grids only replace a real texture in a single draw.</summary>
+    public static bool Exists(LitVariant v) =>
+        !v.HasFlag(LitVariant.Windows) || !v.HasFlag(LitVariant.Flat) && !v.HasFlag(LitVariant.Instanced);
+
     public static string Vertex(LitVariant v)
     {
         bool surface = v.HasFlag(LitVariant.Surface), flat = v.HasFlag(LitVariant.Flat);
@@ -169,6 +177,7 @@ internal static class Shaders
         if (!flat) s.Append("in vec2 fragUv;\nin float fragAlbedo;\n");
         if (surface || !flat) s.Append("in float fragFog;\n");
         if (v.HasFlag(LitVariant.SeeThrough)) s.Append(SeeThroughHeader);
+        if (v.HasFlag(LitVariant.Windows)) s.Append(WindowGridHeader);
         s.Append("void main()\n{\n");
         if (v.HasFlag(LitVariant.SeeThrough)) s.Append(SeeThroughTest);
         if (flat && !surface)
@@ -184,8 +193,8 @@ internal static class Shaders
         }
         // Texels with alpha below one are glass that lights up at night (windows, lamps): warm
         // light, a little brighter on pale glass; never past white, where it turns lemon-flat.
+        s.Append(v.HasFlag(LitVariant.Windows) ? WindowGridTexel : "    vec4 tex = texture(texture0, fragUv);\n");
         s.Append("""
-                vec4 tex = texture(texture0, fragUv);
                 float g = clamp(glow * (1.0 - tex.a), 0.0, 1.0);
                 vec3 rgb = mix(tex.rgb * fragColor.rgb, glowColor * (0.75 + 0.5 * min(tex.r, 0.5)), g);
                 float a = fragAlbedo < 0.0 ? fragColor.a : fragAlbedo * dot(tex.rgb, vec3(0.3, 0.5, 0.2)) * (1.0 - g);
@@ -195,6 +204,48 @@ internal static class Shaders
         s.Append("    finalColor = vec4(mix(rgb, fogColor, fog), a);\n}\n");
         return s.ToString();
     }
+
+    private const string WindowGridHeader = """
+        uniform float paneCells;
+        uniform vec4 pane;
+        uniform vec4 sill;
+        uniform vec3 glassColor;
+        uniform vec4 frameColor;
+        uniform vec2 paneLit;
+
+        """;
+
+    // The window grid a façade texture holds, worked out from the texture coordinate: each edge of
+    // a pane is blended over the pixel's own footprint along each axis (a street's façades are
+    // squeezed along one only, so they stay sharp along the other), and where a pixel spans most
+    // of a cell the pane gives way to its average, so distant rows of windows never shimmer. Each
+    // pane's shade and light come from a hash of its place in the tile.
+    private const string WindowGridTexel = """
+            vec2 cell = fragUv * paneCells;
+            vec2 w = max(fwidth(cell), vec2(1e-4));
+            vec2 f = fract(cell);
+            vec2 far = clamp(w * 2.0 - 0.5, 0.0, 1.0);
+            vec2 inPane = clamp((f - pane.xy) / w + 0.5, 0.0, 1.0) * clamp((pane.zw - f) / w + 0.5, 0.0, 1.0);
+            inPane = mix(inPane, pane.zw - pane.xy, far);
+            vec2 inSill = clamp((f - sill.xy) / w + 0.5, 0.0, 1.0) * clamp((sill.zw - f) / w + 0.5, 0.0, 1.0);
+            inSill = mix(inSill, sill.zw - sill.xy, far);
+            float glass = inPane.x * inPane.y;
+            uvec2 id = uvec2(ivec2(floor(cell)) & ivec2(int(paneCells) - 1));
+            uint h = (id.x * 1597334677u) ^ (id.y * 3812015801u) ^ uint(paneLit.y);
+            h = (h ^ (h >> 15)) * 2246822519u;
+            h ^= h >> 13;
+            float lit = step(float(h & 1023u), paneLit.x * 1023.0);
+            float spread = float((h >> 10) & 1023u) * (1.0 / 1023.0);
+            float shade = 0.85 + 0.3 * float((h >> 20) & 1023u) * (1.0 / 1023.0);
+            // Glass alpha: below 0.2 glows fully at night (a lit room), about 0.86 faintly.
+            float glassAlpha = mix((205.0 + 30.0 * spread) / 255.0, 50.0 * spread / 255.0, lit);
+            float farAll = max(far.x, far.y);
+            glassAlpha = mix(glassAlpha, mix(220.0, 25.0, paneLit.x) / 255.0, farAll);
+            float sky = mix(shade * (1.15 - f.y * 0.35), 1.0, farAll);
+            vec3 frame = frameColor.rgb * mix(1.0, frameColor.a, inSill.x * inSill.y);
+            vec4 tex = mix(vec4(frame, 1.0), vec4(glassColor * sky, glassAlpha), glass);
+
+        """;
 
     private const string SeeThroughHeader = """
         in vec3 fragWorld;

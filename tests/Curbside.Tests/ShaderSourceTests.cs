@@ -12,7 +12,8 @@ public sealed partial class ShaderSourceTests
     public static TheoryData<int> Variants()
     {
         var d = new TheoryData<int>();
-        for (int v = 0; v <= (int)LitVariant.All; v++) d.Add(v);
+        for (int v = 0; v <= (int)LitVariant.Everything; v++)
+            if (Shaders.Exists((LitVariant)v)) d.Add(v);
         return d;
     }
 
@@ -78,6 +79,30 @@ public sealed partial class ShaderSourceTests
         Assert.Subset(Declared(Shaders.SkyVertex, "out"), Declared(fs, "in"));
         Assert.Equal(stars, fs.Contains("h >> 8"));
         Assert.Equal(CountBraces(fs, '{'), CountBraces(fs, '}'));
+    }
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void Only_window_grid_programs_work_panes_out_and_they_never_look_the_texture_up(int variant)
+    {
+        var v = (LitVariant)variant;
+        var fs = Shaders.Fragment(v);
+        bool grid = v.HasFlag(LitVariant.Windows);
+        Assert.Equal(grid, fs.Contains("uniform vec4 pane;"));
+        Assert.Equal(grid, fs.Contains("fwidth(cell)"));
+        if (grid) Assert.DoesNotContain("texture(texture0", fs);
+        else if (!v.HasFlag(LitVariant.Flat)) Assert.Contains("texture(texture0, fragUv)", fs);
+        Assert.Equal(CountBraces(fs, '{'), CountBraces(fs, '}'));
+    }
+
+    [Fact]
+    public void Window_grids_are_built_only_for_single_textured_draws()
+    {
+        Assert.False(Shaders.Exists(LitVariant.Windows | LitVariant.Flat));
+        Assert.False(Shaders.Exists(LitVariant.Windows | LitVariant.Instanced));
+        Assert.True(Shaders.Exists(LitVariant.Windows | LitVariant.Surface | LitVariant.SeeThrough | LitVariant.NoLocalLight));
+        // Every flag but the grid's is one of the base table's.
+        Assert.Equal(LitVariant.Everything, LitVariant.All | LitVariant.Windows);
     }
 
     private static int CountBraces(string s, char c) => s.Count(x => x == c);

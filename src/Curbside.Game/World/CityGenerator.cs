@@ -159,8 +159,8 @@ public static partial class CityGenerator
 
         public CityMaterials(int seed)
         {
-            Offices = new Material("CityOffices", Color.White, CityTextures.Offices(seed)) { GlowMask = 1f };
-            Homes = new Material("CityHomes", Color.White, CityTextures.Homes(seed)) { GlowMask = 1f };
+            Offices = new Material("CityOffices", Color.White, CityTextures.Offices(seed)) { GlowMask = 1f, Windows = CityTextures.OfficeWindows(seed) };
+            Homes = new Material("CityHomes", Color.White, CityTextures.Homes(seed)) { GlowMask = 1f, Windows = CityTextures.HomeWindows(seed) };
         }
     }
 

@@ -28,17 +28,41 @@ public static class CityTextures
     }
 
     /// <summary>Curtain-wall offices: wide glass bays in thin frames, 8 × 8 windows per tile.</summary>
-    public static ImageTexture Offices(int seed) => Windows("CityOffices", seed, 0.3f, (cx, cy) =>
-        cx >= 2 && cx <= 29 && cy >= 3 && cy <= 27, (60, 84, 108), (214, 220, 226));
+    public static WindowGrid OfficeWindows(int seed) => new()
+    {
+        Pane = Px(2, 3, 30, 28), Sill = Px(6, 25, 26, 27), Glass = Rgb(60, 84, 108), Frame = Rgb(214, 220, 226),
+        LitShare = 0.3f, Seed = seed,
+    };
 
     /// <summary>Flats: punched windows with sills in a plain wall.</summary>
-    public static ImageTexture Homes(int seed) => Windows("CityHomes", seed + 7, 0.4f, (cx, cy) =>
-        cx >= 8 && cx <= 23 && cy >= 6 && cy <= 24, (74, 88, 104), (255, 255, 255));
-
-    private static ImageTexture Windows(string name, int seed, float litShare, Func<int, int, bool> isGlass,
-        (byte R, byte G, byte B) glass, (byte R, byte G, byte B) frame)
+    public static WindowGrid HomeWindows(int seed) => new()
     {
-        const int cell = 32, cells = 8, size = cell * cells;
+        Pane = Px(8, 6, 24, 25), Sill = Px(6, 25, 26, 27), Glass = Rgb(74, 88, 104), Frame = Rgb(255, 255, 255),
+        LitShare = 0.4f, Seed = seed + 7,
+    };
+
+    public static ImageTexture Offices(int seed) => Windows("CityOffices", OfficeWindows(seed));
+
+    public static ImageTexture Homes(int seed) => Windows("CityHomes", HomeWindows(seed));
+
+    private const int CellPixels = 32;
+
+    // A rectangle of a cell given in the texture's pixels, left/top inclusive, right/bottom exclusive.
+    private static System.Numerics.Vector4 Px(int left, int top, int right, int bottom) =>
+        new System.Numerics.Vector4(left, top, right, bottom) / CellPixels;
+
+    private static Color Rgb(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f);
+
+    private static bool Inside(System.Numerics.Vector4 r, float x, float y) => x >= r.X && x < r.Z && y >= r.Y && y < r.W;
+
+    /// <summary>The grid drawn into a texture, for renderers that look windows up (and the map, which sees roofs only).</summary>
+    private static ImageTexture Windows(string name, WindowGrid grid)
+    {
+        var glass = (R: Byte(grid.Glass.R), G: Byte(grid.Glass.G), B: Byte(grid.Glass.B));
+        var frame = (R: Byte(grid.Frame.R), G: Byte(grid.Frame.G), B: Byte(grid.Frame.B));
+        int seed = grid.Seed;
+        float litShare = grid.LitShare;
+        const int cell = CellPixels, cells = 8, size = cell * cells;
         var rng = new Random(seed);
         var px = new byte[size * size * 4];
         for (int wy = 0; wy < cells; wy++)
@@ -51,7 +75,8 @@ public static class CityTextures
                     for (int cx = 0; cx < cell; cx++)
                     {
                         int x = wx * cell + cx, y = wy * cell + cy, i = (y * size + x) * 4;
-                        if (isGlass(cx, cy))
+                        float fx = (cx + 0.5f) / cell, fy = (cy + 0.5f) / cell;
+                        if (grid.IsGlass(fx, fy))
                         {
                             // A sky reflection: lighter towards the top of each pane.
                             float k = shade * (1.15f - cy / (float)cell * 0.35f);
@@ -62,8 +87,7 @@ public static class CityTextures
                         }
                         else
                         {
-                            bool sill = cy is 25 or 26 && cx is >= 6 and <= 25;
-                            float k = sill ? 0.8f : 1f;
+                            float k = Inside(grid.Sill, fx, fy) ? grid.SillShade : 1f;
                             px[i] = (byte)(frame.R * k); px[i + 1] = (byte)(frame.G * k); px[i + 2] = (byte)(frame.B * k);
                             px[i + 3] = 255;
                         }
@@ -71,4 +95,6 @@ public static class CityTextures
             }
         return new ImageTexture(name, size, size, px);
     }
+
+    private static byte Byte(float c) => (byte)Math.Clamp(MathF.Round(c * 255f), 0, 255);
 }

@@ -36,9 +36,38 @@ public sealed class Material
     /// vertices all point at it), so the renderer looks it up per vertex instead of per pixel.
     /// </summary>
     public bool FlatTexture { get; set; }
+    /// <summary>
+    /// The texture is a grid of windows this describes: where the renderer can, it works the panes
+    /// out per pixel instead of looking them up, so they stay sharp at any distance and angle.
+    /// </summary>
+    public WindowGrid? Windows { get; set; }
 
     /// <summary>Backend data; owned by the renderer.</summary>
     internal object? BackendHandle { get; set; }
 
     public override string ToString() => Name;
+}
+
+/// <summary>
+/// A façade texture's grid of windows: <see cref="Cells"/> × <see cref="Cells"/> cells per tile,
+/// each with one pane of glass in a frame. Rectangles are in a cell's own 0 … 1 coordinates, with
+/// y growing down the texture as its rows do.
+/// </summary>
+public sealed class WindowGrid
+{
+    public int Cells { get; init; } = 8;
+    /// <summary>The glass: left, top, right, bottom.</summary>
+    public Vector4 Pane { get; init; }
+    /// <summary>A darker strip of the frame under the pane (a sill); empty for none.</summary>
+    public Vector4 Sill { get; init; }
+    public float SillShade { get; init; } = 0.8f;
+    public Color Glass { get; init; }
+    public Color Frame { get; init; }
+    /// <summary>Share of the panes lit from inside at night.</summary>
+    public float LitShare { get; init; }
+    /// <summary>Picks which panes are lit and how each is shaded.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Whether the point (x, y) of a cell, 0 … 1 each, is glass.</summary>
+    public bool IsGlass(float x, float y) => x >= Pane.X && x < Pane.Z && y >= Pane.Y && y < Pane.W;
 }

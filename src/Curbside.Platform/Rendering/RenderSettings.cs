@@ -107,6 +107,8 @@ public sealed class QualitySettings
     public bool SmoothEdges { get; set; } = true;
     /// <summary>Textures are sampled sharp at grazing angles (façades seen along a street), at a price per pixel.</summary>
     public int Anisotropy { get; set; } = 1;
+    /// <summary>Façades that describe their windows have them worked out per pixel, sharp at every distance.</summary>
+    public bool SharpFacades { get; set; } = true;
     /// <summary>Skid marks, sparks and dust are drawn.</summary>
     public bool Effects { get; set; } = true;
 
@@ -122,14 +124,14 @@ public sealed class QualitySettings
         DrawDistance = 450f; Msaa = true; Fog = FogDetail.PerPixel; TrafficDensity = 1f;
         // Blended mip levels with anisotropy cost the software rasteriser a third of its frame rate
         // over the façades that fill a street: High keeps the plain filter until that is cheaper.
-        Shadows = ShadowQuality.Sun; SmoothEdges = true; Anisotropy = 1; Effects = true;
+        Shadows = ShadowQuality.Sun; SmoothEdges = true; Anisotropy = 1; Effects = true; SharpFacades = true;
     }
 
     public void SetLow()
     {
         High = false;
         DrawDistance = 240f; Msaa = false; Fog = FogDetail.PerVertex; TrafficDensity = 0.55f;
-        Shadows = ShadowQuality.Contact; SmoothEdges = false; Anisotropy = 1; Effects = true;
+        Shadows = ShadowQuality.Contact; SmoothEdges = false; Anisotropy = 1; Effects = true; SharpFacades = true;
     }
 }
 

@@ -268,3 +268,34 @@ public sealed class SoundBankTests
         Assert.NotEqual(Bank.AnnouncerJingles[0][0].Samples, Bank.AnnouncerJingles[1][0].Samples);
     }
 }
+
+public sealed class FacadeWindowTests
+{
+    public static TheoryData<string> Facades() => new() { "CityOffices", "CityHomes" };
+
+    // The renderer draws a façade from its grid where it can and from its texture elsewhere (the
+    // map, other drivers): both must show the same windows.
+    [Theory]
+    [MemberData(nameof(Facades))]
+    public void A_facade_grid_describes_the_windows_its_texture_holds(string name)
+    {
+        var mats = new CityGenerator.CityMaterials(5);
+        var mat = name == "CityOffices" ? mats.Offices : mats.Homes;
+        var grid = Assert.IsType<WindowGrid>(mat.Windows);
+        var tex = mat.Texture!;
+        // The program finds a pane's place in the tile with a mask: a power of two.
+        Assert.Equal(0, grid.Cells & (grid.Cells - 1));
+        Assert.InRange(grid.Pane.X, 0f, grid.Pane.Z - 0.1f);
+        Assert.InRange(grid.Pane.W, grid.Pane.Y + 0.1f, 1f);
+        int cell = tex.Width / grid.Cells, lit = 0;
+        for (int y = 0; y < tex.Height; y++)
+            for (int x = 0; x < tex.Width; x++)
+            {
+                byte alpha = tex.Pixels[(y * tex.Width + x) * 4 + 3];
+                bool glass = grid.IsGlass((x % cell + 0.5f) / cell, (y % cell + 0.5f) / cell);
+                Assert.True(glass == alpha < 255, $"texel {x},{y}: grid says glass={glass}, alpha {alpha}");
+                if (glass && x % cell == cell / 2 && y % cell == cell / 2 && alpha < 128) lit++;
+            }
+        Assert.InRange(lit / (float)(grid.Cells * grid.Cells), grid.LitShare - 0.15f, grid.LitShare + 0.15f);
+    }
+}

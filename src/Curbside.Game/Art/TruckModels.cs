@@ -37,7 +37,14 @@ public static class TruckModels
     private static readonly Color BinGreen = Color.FromHex("#2F7D3A");
 
     /// <summary>Builds truck <paramref name="truckIndex"/> (0 … 7) under <paramref name="modelParent"/>; returns the model root.</summary>
-    public static GameObject Build(Transform modelParent, int truckIndex)
+    /// <summary>Parts thinner than this (in their middle side) are left out of a hull.</summary>
+    public const float HullDetail = 0.25f;
+
+    /// <summary>
+    /// The truck's model under <paramref name="modelParent"/>; with <paramref name="hull"/>, a simpler
+    /// copy of the same shape (its small parts left out), for a see-through stand-in such as a ghost.
+    /// </summary>
+    public static GameObject Build(Transform modelParent, int truckIndex, bool hull = false)
     {
         var look = Catalogue[Math.Clamp(truckIndex, 0, Count - 1)];
         var root = new GameObject("TruckModel", modelParent) { Layer = modelParent.GameObject.Layer };
@@ -45,8 +52,9 @@ public static class TruckModels
         float cabDepth = 2.3f, cabFront = half, cabBack = half - cabDepth;
         float bodyFront = cabBack - 0.15f, bodyBack = -half + (look.Arm == ArmPlacement.Rear ? 1.1f : 0.2f);
 
-        var body = ModelKit.Cached($"truck:{truckIndex}", b =>
+        var body = ModelKit.Cached(hull ? $"truck:{truckIndex}:hull" : $"truck:{truckIndex}", b =>
         {
+            b.SmallestDetail = hull ? HullDetail : 0f;
             // Chassis rails and fuel tank.
             b.AddBox(new Vector3(0, chassisY, 0), new Vector3(1.2f, 0.35f, look.Length - 0.4f), Chassis);
             b.AddBox(new Vector3(-width / 2 + 0.35f, chassisY - 0.05f, cabBack - 0.8f), new Vector3(0.5f, 0.5f, 1.0f), Color.FromHex("#9AA0A6"));
@@ -138,7 +146,7 @@ public static class TruckModels
         _ = head;
         ModelKit.Part("BrakeLights", root.Transform, new Vector3(0, chassisY + 0.55f, -half - 0.02f), ModelKit.LampPair(width / 2 - 0.2f, new Vector3(0.22f, 0.35f, 0.06f)), ModelKit.Brake);
 
-        BuildArm(root.Transform, look, truckIndex, width, chassisY, half, bodyBack, bodyFront, cabFront);
+        BuildArm(root.Transform, look, truckIndex, width, chassisY, half, bodyBack, bodyFront, cabFront, hull);
         return root;
     }
 
@@ -149,7 +157,7 @@ public static class TruckModels
         return look.Axles == 3 ? [front, rear + 0.65f, rear - 0.65f] : [front, rear];
     }
 
-    private static void BuildArm(Transform root, TruckLook look, int index, float width, float chassisY, float half, float bodyBack, float bodyFront, float cabFront)
+    private static void BuildArm(Transform root, TruckLook look, int index, float width, float chassisY, float half, float bodyBack, float bodyFront, float cabFront, bool hull)
     {
         // The arc pivots about its own origin; the game's animation swings it to tip the bin into the body.
         Vector3 pivot;
@@ -176,8 +184,9 @@ public static class TruckModels
         var arc = new GameObject("DumpsterArc", root) { Layer = root.GameObject.Layer };
         arc.Transform.LocalPosition = pivot;
         arc.Transform.LocalRotation = facing;
-        var armMesh = ModelKit.Cached($"arm:{look.Arm}:{index}", b =>
+        var armMesh = ModelKit.Cached(hull ? $"arm:{look.Arm}:{index}:hull" : $"arm:{look.Arm}:{index}", b =>
         {
+            b.SmallestDetail = hull ? HullDetail : 0f;
             var metal = look.Trim;
             if (look.Arm == ArmPlacement.Front)
             {

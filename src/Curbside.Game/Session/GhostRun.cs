@@ -223,7 +223,9 @@ public sealed partial class GhostRun : Component
     /// </summary>
     private void BuildCopy(int truck)
     {
-        var model = TruckModels.Build(GhostRoot.Transform, truck - 1);
+        // A hull of the truck: its small parts do not read through a see-through copy, and each
+        // vertex of it costs the frame.
+        var model = TruckModels.Build(GhostRoot.Transform, truck - 1, hull: true);
         // Every vehicle part points at one flat texel of the shared atlas: one material serves them all.
         var material = new Material("ghost", GhostTint, ModelKit.Plain.Texture) { Transparent = true, FlatTexture = true };
         _materials.Add(material);

@@ -34,6 +34,12 @@ public sealed class MeshBuilder
     /// <summary>When set, every vertex gets this texture coordinate (picks one texel of an atlas, e.g. a glowing one).</summary>
     public Vector2? ConstantUv { get; set; }
 
+    /// <summary>
+    /// Boxes whose middle side is shorter than this are left out: a simpler hull of the same model
+    /// (grilles, mirrors, lamps and trims go; panels, however thin, stay). 0 keeps everything.
+    /// </summary>
+    public float SmallestDetail { get; set; }
+
     /// <summary>Added to the texture coordinates of boxes and planes, so neighbours do not repeat one pattern.</summary>
     public Vector2 UvOffset { get; set; }
 
@@ -68,6 +74,7 @@ public sealed class MeshBuilder
     /// <summary>A box; <paramref name="uvScale"/> repeats a texture every 1/uvScale metres on each face (0: no mapping).</summary>
     public void AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null, BoxFaces faces = BoxFaces.All, float uvScale = 0f)
     {
+        if (SmallestDetail > 0f && Middle(size) < SmallestDetail) return;
         var h = size * 0.5f;
         int faceCount = System.Numerics.BitOperations.PopCount((uint)(faces & BoxFaces.All));
         Reserve(faceCount * 4);
@@ -82,6 +89,8 @@ public sealed class MeshBuilder
         if ((faces & BoxFaces.Bottom) != 0) Face(new Vector3(0, -h.Y, 0), -Vector3.UnitY, new Vector3(h.X, 0, 0), new Vector3(0, 0, -h.Z), color, uvScale);
         if (pushed) PopTransform();
     }
+
+    private static float Middle(Vector3 s) => MathF.Max(MathF.Min(s.X, s.Y), MathF.Min(MathF.Max(s.X, s.Y), s.Z));
 
     private void Face(Vector3 c, Vector3 n, Vector3 u, Vector3 v, Color color, float uvScale)
     {

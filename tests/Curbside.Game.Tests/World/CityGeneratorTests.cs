@@ -216,6 +216,37 @@ public sealed class ModelTests
         Assert.Equal(TruckModels.Catalogue[index].Axles == 3, model.FindChild("WheelMesh_ML") != null);
     }
 
+    // The ghost is drawn from a hull: it must cost a fraction of the truck and keep its shape.
+    [Theory]
+    [InlineData(0)] [InlineData(3)] [InlineData(7)]
+    public void A_truck_hull_keeps_the_trucks_size_with_far_fewer_vertices(int index)
+    {
+        using var host = new HeadlessHost(1);
+        using var _ = host.Enter();
+        (int Vertices, Vector3 Size) Measure(bool hull)
+        {
+            var t = host.Scenes.ActiveScene.Create(hull ? "Hull" : "Truck");
+            var model = TruckModels.Build(t.Transform, index, hull);
+            int n = 0;
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var r in model.GetComponentsInChildren(new List<MeshRenderer>()))
+            {
+                if (r.Mesh is not { } mesh || r.GameObject.Name.StartsWith("WheelMesh")) continue;
+                n += mesh.VertexCount;
+                var m = r.Transform.LocalToWorld;
+                foreach (var p in mesh.Positions) { var w = Vector3.Transform(p, m); lo = Vector3.Min(lo, w); hi = Vector3.Max(hi, w); }
+            }
+            return (n, hi - lo);
+        }
+        var full = Measure(false);
+        var hull = Measure(true);
+        Assert.True(hull.Vertices < full.Vertices * 0.7f, $"hull {hull.Vertices} vertices, truck {full.Vertices}");
+        // Mirrors and beacons may go; the body, cab and arm stay.
+        var gap = Vector3.Abs(full.Size - hull.Size);
+        Assert.True(gap.X <= 0.3f && gap.Y <= 0.3f && gap.Z <= 0.3f, $"hull {hull.Size}, truck {full.Size}");
+    }
+
     [Fact]
     public void Trucks_differ_from_each_other()
     {

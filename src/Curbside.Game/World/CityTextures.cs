@@ -53,8 +53,6 @@ public static class CityTextures
 
     private static Color Rgb(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f);
 
-    private static bool Inside(System.Numerics.Vector4 r, float x, float y) => x >= r.X && x < r.Z && y >= r.Y && y < r.W;
-
     /// <summary>The grid drawn into a texture, for renderers that look windows up (and the map, which sees roofs only).</summary>
     private static ImageTexture Windows(string name, WindowGrid grid)
     {
@@ -87,7 +85,7 @@ public static class CityTextures
                         }
                         else
                         {
-                            float k = Inside(grid.Sill, fx, fy) ? grid.SillShade : 1f;
+                            float k = grid.IsSill(fx, fy) ? grid.SillShade : 1f;
                             px[i] = (byte)(frame.R * k); px[i + 1] = (byte)(frame.G * k); px[i + 2] = (byte)(frame.B * k);
                             px[i + 3] = 255;
                         }

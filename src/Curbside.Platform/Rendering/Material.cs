@@ -69,5 +69,10 @@ public sealed class WindowGrid
     public int Seed { get; init; }
 
     /// <summary>Whether the point (x, y) of a cell, 0 … 1 each, is glass.</summary>
-    public bool IsGlass(float x, float y) => x >= Pane.X && x < Pane.Z && y >= Pane.Y && y < Pane.W;
+    public bool IsGlass(float x, float y) => Inside(Pane, x, y);
+
+    /// <summary>Whether the point (x, y) of a cell lies on the sill's strip.</summary>
+    public bool IsSill(float x, float y) => Inside(Sill, x, y);
+
+    private static bool Inside(Vector4 r, float x, float y) => x >= r.X && x < r.Z && y >= r.Y && y < r.W;
 }

@@ -12,11 +12,7 @@ public class MenuDetailTests
     {
         var f = new MenuFixture(store, beforeLoad: h => SettingsService.For(h).Change(s => s.SpeedUnit = unit));
         f.Settle();
-        f.Click("MainMenu/MMPanel/Play");
-        f.Host.Advance(3);
-        f.Click("MainMenu/LSPanel/Levels/Level1");
-        f.Host.Advance(3);
-        Assert.True(f.Obj("MainMenu/BSPanel").ActiveSelf);
+        f.OpenShowroom();
         return f;
     }
 

@@ -62,6 +62,16 @@ internal sealed class MenuFixture : IDisposable
     /// <summary>Runs until the fade has cleared and every move is over.</summary>
     public void Settle(double seconds = 6) => Host.Advance(seconds);
 
+    /// <summary>From the main menu to the showroom, through the level selection, as a player goes.</summary>
+    public void OpenShowroom()
+    {
+        Click("MainMenu/MMPanel/Play");
+        Host.Advance(3);
+        Click("MainMenu/LSPanel/Levels/Level1");
+        Host.Advance(3);
+        Assert.True(Obj("MainMenu/BSPanel").ActiveSelf);
+    }
+
     public void Click(string path) => Assert.True(Ui.Click(path), "could not click " + path);
 
     public AdNetwork Ads => AdNetwork.Of(Host);
